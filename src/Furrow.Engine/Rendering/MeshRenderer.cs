@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Furrow.Engine;
+
+/// <summary>The named shapes a mesh can have. Generated shapes are built low-poly by the renderer.</summary>
+public enum MeshShape
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Cone,
+    Plane,
+    Wedge,
+    /// <summary>A height grid (terrain); its heights come from a <see cref="HeightGrid"/> on the same object.</summary>
+    Terrain,
+}
+
+/// <summary>Draws one named primitive with the object's transform. Sizes are metres in local space, centred on the object.</summary>
+public sealed class MeshRenderer : Component
+{
+    private MeshShape shape = MeshShape.Box;
+    private Vector3 size = Vector3.One;
+    private Vector3 offset;
+
+    public MeshShape Shape { get => shape; set { shape = value; GeometryVersion++; } }
+
+    /// <summary>Full extents: width (X), height (Y), depth (Z). For a sphere, cylinder, cone or capsule X is the diameter and Y the height.</summary>
+    public Vector3 Size { get => size; set { size = value; GeometryVersion++; } }
+
+    /// <summary>Offset of the shape's centre from the object's origin, in local space.</summary>
+    public Vector3 Offset { get => offset; set { offset = value; GeometryVersion++; } }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Hidden renderers are skipped; the object's active flag hides it too.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Scenery that never moves; the renderer may merge it with others of the same look.</summary>
+    public bool Static { get; set; }
+
+    /// <summary>Casts a shadow when the renderer draws them.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Bumped when shape, size or offset change, so renderers rebuild cached geometry.</summary>
+    public int GeometryVersion { get; private set; }
+}
+
+/// <summary>A height grid for terrain, in metres: <c>Heights[z * Columns + x]</c>, spaced <see cref="CellSize"/> apart, centred on the object.</summary>
+public sealed class HeightGrid : Component
+{
+    public int Columns { get; set; } = 2;
+    public int Rows { get; set; } = 2;
+    public float CellSize { get; set; } = 1f;
+    public float[] Heights { get; set; } = new float[4];
+
+    /// <summary>The terrain height at a local X/Z, bilinear between grid points; the edge value outside.</summary>
+    public float SampleLocal(float x, float z)
+    {
+        var gx = Math.Clamp(x / CellSize + (Columns - 1) / 2f, 0, Columns - 1);
+        var gz = Math.Clamp(z / CellSize + (Rows - 1) / 2f, 0, Rows - 1);
+        int x0 = (int)MathF.Floor(gx), z0 = (int)MathF.Floor(gz);
+        int x1 = Math.Min(x0 + 1, Columns - 1), z1 = Math.Min(z0 + 1, Rows - 1);
+        float fx = gx - x0, fz = gz - z0;
+        float h00 = Heights[z0 * Columns + x0], h10 = Heights[z0 * Columns + x1];
+        float h01 = Heights[z1 * Columns + x0], h11 = Heights[z1 * Columns + x1];
+        return (h00 * (1 - fx) + h10 * fx) * (1 - fz) + (h01 * (1 - fx) + h11 * fx) * fz;
+    }
+}
+
+/// <summary>A view into the world. The renderer draws from the enabled camera with the highest <see cref="Depth"/>.</summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 600f;
+    public float Depth { get; set; }
+}
+
+/// <summary>The sun: a directional light shining along the object's forward.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
+    public float Intensity { get; set; } = 0.9f;
+}
+
+/// <summary>The look of a scene's sky and air. One per scene; without it the renderer uses these defaults.</summary>
+public sealed class SceneLook : Component
+{
+    public Color Sky { get; set; } = new(0.62f, 0.78f, 0.92f);
+    public Color SkyAmbient { get; set; } = new(0.45f, 0.5f, 0.6f);
+    public Color GroundAmbient { get; set; } = new(0.25f, 0.22f, 0.18f);
+    /// <summary>Exponential fog density per metre; 0 for none. The fog colour is the sky.</summary>
+    public float FogDensity { get; set; } = 0.004f;
+}
