@@ -44,6 +44,10 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Bumped when shape, size or offset change, so renderers rebuild cached geometry.</summary>
     public int GeometryVersion { get; private set; }
+
+    internal override void InternalEnable() => Runtime.Rendering.Add(this);
+    internal override void InternalDisable() => Runtime.Rendering.Remove(this);
+    internal override void InternalDestroy() => Runtime.Rendering.Remove(this);
 }
 
 /// <summary>A height grid for terrain, in metres: <c>Heights[z * Columns + x]</c>, spaced <see cref="CellSize"/> apart, centred on the object.</summary>
@@ -76,6 +80,9 @@ public sealed class Camera : Behaviour
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
     public float Depth { get; set; }
+
+    protected override void OnEnable() => Runtime.Rendering.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Remove(this);
 }
 
 /// <summary>The sun: a directional light shining along the object's forward.</summary>
@@ -83,6 +90,10 @@ public sealed class Light : Component
 {
     public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
     public float Intensity { get; set; } = 0.9f;
+
+    internal override void InternalEnable() => Runtime.Rendering.Add(this);
+    internal override void InternalDisable() => Runtime.Rendering.Remove(this);
+    internal override void InternalDestroy() => Runtime.Rendering.Remove(this);
 }
 
 /// <summary>The look of a scene's sky and air. One per scene; without it the renderer uses these defaults.</summary>
@@ -93,4 +104,8 @@ public sealed class SceneLook : Component
     public Color GroundAmbient { get; set; } = new(0.25f, 0.22f, 0.18f);
     /// <summary>Exponential fog density per metre; 0 for none. The fog colour is the sky.</summary>
     public float FogDensity { get; set; } = 0.004f;
+
+    internal override void InternalEnable() => Runtime.Rendering.Add(this);
+    internal override void InternalDisable() => Runtime.Rendering.Remove(this);
+    internal override void InternalDestroy() => Runtime.Rendering.Remove(this);
 }

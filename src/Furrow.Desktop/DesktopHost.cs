@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Furrow.Desktop.Platform;
+using Furrow.Desktop.Rendering;
+using Furrow.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Furrow.Desktop;
+
+/// <summary>What the window host is asked to do besides playing.</summary>
+internal sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string ScreenshotFolder { get; init; } = ".";
+
+    /// <summary>Save a screenshot to this path after <see cref="ScreenshotAfter"/> seconds of play (for tests and docs).</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; } = 3;
+
+    /// <summary>Close the window after this many seconds of play.</summary>
+    public double? QuitAfter { get; init; }
+
+    public IReadOnlyList<AxisKeys> Axes { get; init; } = RaylibInput.DefaultAxes;
+}
+
+/// <summary>Opens the window and runs the game in it: input, one engine frame, the 3D view, the interface.</summary>
+internal sealed class DesktopHost
+{
+    public const string Title = "Furrow";
+    private readonly Runtime runtime;
+    private readonly WindowOptions options;
+
+    public DesktopHost(Runtime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>Seconds from opening the window to the first drawn frame, measured for the launch figure.</summary>
+    public double FirstFrameSeconds { get; private set; }
+
+    public int Run(Action? beforeFirstFrame = null)
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+
+        var launch = Stopwatch.StartNew();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(options.Width, options.Height, Title);
+        SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to closing the window
+        SetTargetFPS(60);
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+
+        var input = new RaylibInput(options.Axes, ScreenToReference);
+        runtime.Input.AddSource(input);
+        using var scene = new SceneRenderer();
+        beforeFirstFrame?.Invoke();
+
+        var played = 0.0;
+        var shotTaken = false;
+        var first = true;
+        while (!WindowShouldClose() && !runtime.QuitRequested)
+        {
+            var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
+            played += dt;
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+
+            runtime.Tick(dt);
+
+            BeginDrawing();
+            ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
+            scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+
+            if (IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"furrow-{runtime.Time.FrameCount:D6}.png"));
+            if (options.ScreenshotPath != null && !shotTaken && played >= options.ScreenshotAfter)
+            {
+                SaveScreenshot(options.ScreenshotPath);
+                shotTaken = true;
+            }
+            EndDrawing();
+
+            if (first)
+            {
+                FirstFrameSeconds = launch.Elapsed.TotalSeconds;
+                runtime.Log.Info($"First frame drawn after {FirstFrameSeconds * 1000:0} ms");
+                first = false;
+            }
+            if (options.QuitAfter is { } q && played >= q) break;
+        }
+
+        runtime.Input.RemoveSource(input);
+        CloseWindow();
+        return 0;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = LoadImageFromScreen();
+        var ok = ExportImage(image, full);
+        UnloadImage(image);
+        runtime.Log.Info(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
+    }
+
+    /// <summary>Window pixels to the 1280 × 720 reference layout (fit by the smaller factor, centred).</summary>
+    private static Vector2 ScreenToReference(Vector2 p)
+    {
+        float w = GetScreenWidth(), h = GetScreenHeight();
+        var s = MathF.Min(w / 1280f, h / 720f);
+        var ox = (w - 1280f * s) / 2f;
+        var oy = (h - 720f * s) / 2f;
+        return new Vector2((p.X - ox) / s, (p.Y - oy) / s);
+    }
+}

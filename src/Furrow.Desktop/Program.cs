@@ -1,0 +1,3 @@
+using Furrow.Desktop;
+
+return Cli.Run(args);
