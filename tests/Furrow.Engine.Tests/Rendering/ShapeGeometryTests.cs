@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Furrow.Engine.Tests.Rendering;
+
+public class ShapeGeometryTests
+{
+    public static TheoryData<MeshShape, int> Shapes => new()
+    {
+        { MeshShape.Box, 12 },
+        { MeshShape.Wedge, 8 },
+        { MeshShape.Cylinder, 48 },
+        { MeshShape.Cone, 24 },
+        { MeshShape.Sphere, 120 },
+        { MeshShape.Capsule, 168 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Convex_shapes_face_outwards_fit_the_unit_size_and_stay_low_poly(MeshShape shape, int maxTriangles)
+    {
+        var m = ShapeGeometry.Build(shape);
+        Assert.InRange(m.TriangleCount, 1, maxTriangles);
+        Assert.All(m.Positions, p => Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"{p} is outside the unit size"));
+        for (var i = 0; i < m.Indices.Count; i += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[i]], b = m.Positions[m.Indices[i + 1]], c = m.Positions[m.Indices[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // degenerate pole slivers are harmless
+            // convex: every vertex lies behind every face's plane
+            var n = Vector3.Normalize(face);
+            Assert.True(m.Positions.All(p => Vector3.Dot(n, p - a) <= 1e-4f), $"{shape}: triangle {i / 3} at {(a + b + c) / 3} faces inwards");
+            Assert.True(Vector3.Dot(face, m.Normals[m.Indices[i]]) > 0, $"{shape}: triangle {i / 3} disagrees with its vertex normal");
+        }
+    }
+
+    [Fact]
+    public void Terrain_faces_up_and_follows_the_grid_heights()
+    {
+        var rt = new Runtime();
+        var grid = rt.CreateObject("t").AddComponent<HeightGrid>();
+        grid.Columns = 3;
+        grid.Rows = 3;
+        grid.CellSize = 2;
+        grid.Heights = [0, 0, 0, 0, 4, 0, 0, 0, 0];
+        var m = ShapeGeometry.Terrain(grid);
+        Assert.Equal(8, m.TriangleCount);
+        Assert.All(m.Normals, n => Assert.True(n.Y > 0));
+        Assert.Contains(new Vector3(0, 4, 0), m.Positions);
+        Assert.Equal(4f, grid.SampleLocal(0, 0));
+        Assert.Equal(2f, grid.SampleLocal(1, 0), 4);
+        Assert.Equal(0f, grid.SampleLocal(50, 50));
+    }
+
+    [Fact]
+    public void Appending_a_mirrored_copy_keeps_it_facing_outwards()
+    {
+        var merged = new MeshData();
+        merged.Append(ShapeGeometry.Box(), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(5, 0, 0), Color.White);
+        for (var i = 0; i < merged.Indices.Count; i += 3)
+        {
+            Vector3 a = merged.Positions[merged.Indices[i]], b = merged.Positions[merged.Indices[i + 1]], c = merged.Positions[merged.Indices[i + 2]];
+            var centre = (a + b + c) / 3 - new Vector3(5, 0, 0);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), centre) > 0);
+        }
+        Assert.Equal(24, merged.Colors!.Count);
+    }
+}
