@@ -80,7 +80,7 @@ public sealed class Settings
         }
     }
 
-    /// <summary>The keys that have a value, in ordinal order.</summary>
+    /// <summary>The keys that have a value, sorted ignoring case.</summary>
     public IReadOnlyList<string> Keys => values.Keys.Order(StringComparer.OrdinalIgnoreCase).ToArray();
 
     /// <summary>Whether the key has a value.</summary>
