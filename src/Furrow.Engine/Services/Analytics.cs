@@ -5,7 +5,17 @@ using System.Text.Json;
 namespace Furrow.Engine.Services;
 
 /// <summary>The user genders analytics knows.</summary>
-public enum UserGender { Male, Female, Unknown }
+public enum UserGender
+{
+    /// <summary>Male.</summary>
+    Male,
+
+    /// <summary>Female.</summary>
+    Female,
+
+    /// <summary>Not told.</summary>
+    Unknown,
+}
 
 /// <summary>
 /// The game's analytics, kept locally: each call becomes one JSON line with the event, its values and the

@@ -12,6 +12,7 @@ public interface IKeyValueStore
     /// <summary>Sets a value in memory; <see cref="Save"/> makes it last.</summary>
     void SetInt(string key, int value);
 
+    /// <summary>Whether <paramref name="key"/> holds a value.</summary>
     bool HasKey(string key);
 
     /// <summary>Removes one key (nothing happens when it is absent).</summary>

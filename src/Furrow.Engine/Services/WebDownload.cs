@@ -3,7 +3,14 @@ using System.Text;
 namespace Furrow.Engine.Services;
 
 /// <summary>What a download is meant to become: text (feeds, lists) or a picture the host turns into a texture.</summary>
-public enum WebDownloadKind { Text, Image }
+public enum WebDownloadKind
+{
+    /// <summary>Text, read through <see cref="WebDownload.Text"/>.</summary>
+    Text,
+
+    /// <summary>A picture's bytes, read through <see cref="WebDownload.Bytes"/>.</summary>
+    Image,
+}
 
 /// <summary>
 /// One download started by <see cref="WebDownloads"/>. It runs in the background; every member may be read from
