@@ -1,0 +1,84 @@
+using Furrow.Engine.Services;
+
+namespace Furrow.Engine;
+
+/// <summary>The runtime's services. A bare runtime gets safe defaults; a host gives it files with <see cref="UseDataFolder"/>.</summary>
+public sealed partial class Runtime
+{
+    /// <summary>The save data's file name inside the data folder.</summary>
+    public const string StoreFileName = "prefs.txt";
+
+    private IKeyValueStore? store;
+    private Settings? settings;
+    private WebDownloads? web;
+    private UrlOpener? urls;
+    private AudioSystem? audio;
+    private PlatformInfo? platform;
+    private Analytics? analytics;
+
+    /// <summary>The key-value store; by default kept in memory only.</summary>
+    public IKeyValueStore Store
+    {
+        get => store ??= new MemoryKeyValueStore();
+        set => store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The settings; by default none, so every getter gives its default. Set it before the services that read it are first used.</summary>
+    public Settings Settings
+    {
+        get => settings ??= new Settings(Log);
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Web downloads (real ones, also in a bare runtime), with the timeout and size cap of <see cref="Settings"/>.</summary>
+    public WebDownloads Web
+    {
+        get => web ??= WebDownloads.FromSettings(Settings);
+        set => web = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens URLs in the system browser; by default it checks and remembers them but starts nothing.</summary>
+    public UrlOpener Urls
+    {
+        get => urls ??= new UrlOpener(Log, command: null);
+        set => urls = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Clips, the global pause and the sound back end (silent until the host sets one).</summary>
+    public AudioSystem Audio => audio ??= new AudioSystem(this);
+
+    /// <summary>The platform, package identifier (from <see cref="Settings"/>) and build.</summary>
+    public PlatformInfo Platform
+    {
+        get => platform ??= PlatformInfo.Detect(Settings);
+        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Analytics; by default kept in memory only.</summary>
+    public Analytics Analytics
+    {
+        get => analytics ??= new Analytics(Log, Time);
+        set => analytics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// Keeps everything in <paramref name="folder"/> (see <see cref="DataFolder.Resolve()"/>): reads
+    /// <see cref="Services.Settings.FileName"/>, opens the store <see cref="StoreFileName"/>, appends
+    /// analytics to <see cref="Services.Analytics.FileName"/>, and opens URLs with the system's opener
+    /// (or the settings' <see cref="UrlOpener.CommandKey"/>). Call it before the first scene loads.
+    /// </summary>
+    public void UseDataFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        if (Time.FrameCount > 0)
+            throw new InvalidOperationException("UseDataFolder must run before the first frame: services in use would be swapped under the game.");
+        Directory.CreateDirectory(folder);
+        Settings = Settings.Load(Path.Combine(folder, Services.Settings.FileName), Log);
+        Store = new FileKeyValueStore(Path.Combine(folder, StoreFileName), Log);
+        Analytics = new Analytics(Log, Time, Path.Combine(folder, Services.Analytics.FileName));
+        Urls = UrlOpener.FromSettings(Settings, Log);
+        Platform = PlatformInfo.Detect(Settings);
+        web?.Dispose();
+        Web = WebDownloads.FromSettings(Settings);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+
+namespace Furrow.Engine.Services;
+
+/// <summary>
+/// The player's settings, read from <c>settings.txt</c> next to the save data: one <c>key = value</c> per line,
+/// lines starting with '#' are comments, keys ignore case, a later line overrides an earlier one. Values run to
+/// the end of the line (so a URL may hold '#'). Every getter takes a default, so the game runs with no file; a
+/// value that does not read as its type writes one warning naming the key and the default is used.
+/// Used from the main thread.
+/// </summary>
+/// <example>
+/// <code>
+/// # window
+/// window.width = 1600
+/// audio.music_volume = 0.5
+/// url.opener = /usr/bin/firefox
+/// </code>
+/// </example>
+public sealed class Settings
+{
+    /// <summary>The settings file's name inside the data folder.</summary>
+    public const string FileName = "settings.txt";
+
+    private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Log log;
+
+    /// <summary>Settings with no values: every getter returns its default.</summary>
+    public Settings(Log log)
+    {
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        Source = "the built-in settings";
+    }
+
+    /// <summary>Where the values came from, for messages: the file path, or a description.</summary>
+    public string Source { get; private set; }
+
+    /// <summary>Reads <paramref name="path"/>; a missing file gives defaults silently, an unreadable one with a warning.</summary>
+    public static Settings Load(string path, Log log)
+    {
+        var settings = new Settings(log) { Source = Path.GetFullPath(path) };
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return settings;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not read the settings file '{settings.Source}' ({ex.Message}); using the defaults.");
+            return settings;
+        }
+        settings.Read(text);
+        return settings;
+    }
+
+    /// <summary>Settings from text in the file's format (tests, command lines).</summary>
+    public static Settings Parse(string text, Log log, string source = "the given settings")
+    {
+        var settings = new Settings(log) { Source = source };
+        settings.Read(text);
+        return settings;
+    }
+
+    private void Read(string text)
+    {
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var split = line.IndexOf('=');
+            if (split <= 0 || line[..split].Trim().Length == 0)
+            {
+                log.Warning($"Line {i + 1} of {Source} is not 'key = value'; it is ignored.");
+                continue;
+            }
+            values[line[..split].Trim()] = line[(split + 1)..].Trim();
+        }
+    }
+
+    /// <summary>The keys that have a value, sorted ignoring case.</summary>
+    public IReadOnlyList<string> Keys => values.Keys.Order(StringComparer.OrdinalIgnoreCase).ToArray();
+
+    /// <summary>Whether the key has a value.</summary>
+    public bool Has(string key) => values.ContainsKey(key);
+
+    /// <summary>Sets a value for this run (it is not written back to the file).</summary>
+    public void Set(string key, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        values[key.Trim()] = (value ?? throw new ArgumentNullException(nameof(value))).Trim();
+        warned.Remove(key.Trim());
+    }
+
+    /// <summary>The text of the value, or <paramref name="defaultValue"/> when the key is absent.</summary>
+    public string GetString(string key, string defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>A whole number (invariant culture).</summary>
+    public int GetInt(string key, int defaultValue) =>
+        Get(key, defaultValue, "a whole number", static (string s, out int v) =>
+            int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v));
+
+    /// <summary>A finite number with '.' as the decimal point.</summary>
+    public float GetFloat(string key, float defaultValue) =>
+        Get(key, defaultValue, "a number", static (string s, out float v) =>
+            float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v));
+
+    /// <summary>true/false, yes/no, on/off or 1/0, in any case.</summary>
+    public bool GetBool(string key, bool defaultValue) =>
+        Get(key, defaultValue, "true or false", static (string s, out bool v) =>
+        {
+            var word = s.ToLowerInvariant();
+            v = word is "true" or "yes" or "on" or "1";
+            return v || word is "false" or "no" or "off" or "0";
+        });
+
+    private delegate bool Reader<T>(string text, out T value);
+
+    private T Get<T>(string key, T defaultValue, string kind, Reader<T> read)
+    {
+        if (!values.TryGetValue(key, out var text)) return defaultValue;
+        if (read(text, out var value)) return value;
+        // a getter may run every frame: say it once per key
+        if (warned.Add(key))
+            log.Warning($"Setting '{key}' = '{text}' in {Source} is not {kind}; using the default {Format(defaultValue)}.");
+        return defaultValue;
+    }
+
+    private static string Format<T>(T value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value?.ToString() ?? "",
+    };
+}
