@@ -1,0 +1,20 @@
+using Furrow.Engine;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>Developer keys that change the game speed; the earlier key in the list wins within a frame.</summary>
+public sealed class KeyPressPaused : Behaviour
+{
+    public Key motionSlow0 = Key.Alpha7;
+    public Key motionSlow1 = Key.Alpha8;
+    public Key motionMedium = Key.Alpha9;
+    public Key motionFast = Key.Alpha0;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(motionSlow0)) Time.TimeScale = 0f;
+        else if (Input.GetKeyDown(motionSlow1)) Time.TimeScale = 0.05f;
+        else if (Input.GetKeyDown(motionMedium)) Time.TimeScale = 0.3f;
+        else if (Input.GetKeyDown(motionFast)) Time.TimeScale = 1f;
+    }
+}
