@@ -1,15 +1,26 @@
-namespace Furrow.Desktop.Platform;
+using Furrow.Engine.Services;
+
+namespace Furrow.Game.Scenery;
 
 /// <summary>
-/// The game's sounds, made in code as 16-bit mono PCM at 44.1 kHz. Loops are a whole number of periods
+/// The game's sounds, made in code as mono samples at 44.1 kHz. Loops are a whole number of periods
 /// long so they repeat without a click.
 /// </summary>
-internal static class SoundSynth
+public static class GeneratedSounds
 {
     public const int Rate = 44100;
 
+    /// <summary>The names content can use for these sounds.</summary>
+    public static readonly string[] Names = ["click", "door", "engine", "hydraulic"];
+
+    /// <summary>Adds every generated sound to a clip registry.</summary>
+    public static void Register(AudioClips clips)
+    {
+        foreach (var name in Names) clips.Add(new AudioClip(name, Make(name)!, Rate));
+    }
+
     /// <summary>The clip of that name, or null for a name that has no generated sound.</summary>
-    public static short[]? Make(string name) => name switch
+    public static float[]? Make(string name) => name switch
     {
         "click" => Click(),
         "door" => Door(),
@@ -19,10 +30,10 @@ internal static class SoundSynth
     };
 
     /// <summary>A short, soft tick for buttons.</summary>
-    public static short[] Click()
+    public static float[] Click()
     {
         var n = Rate * 45 / 1000;
-        var s = new short[n];
+        var s = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / Rate;
@@ -33,10 +44,10 @@ internal static class SoundSynth
     }
 
     /// <summary>A cab door: a low thump with a latch click on top.</summary>
-    public static short[] Door()
+    public static float[] Door()
     {
         var n = Rate * 300 / 1000;
-        var s = new short[n];
+        var s = new float[n];
         var rng = new Random(7);
         for (var i = 0; i < n; i++)
         {
@@ -49,10 +60,10 @@ internal static class SoundSynth
     }
 
     /// <summary>A diesel idle: a 55 Hz fundamental with firing pulses; one second holds whole periods of both.</summary>
-    public static short[] Engine()
+    public static float[] Engine()
     {
         var n = Rate; // 1 s holds 55 periods of 55 Hz and 220 firing pulses of 220 Hz
-        var s = new short[n];
+        var s = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / Rate;
@@ -65,10 +76,10 @@ internal static class SoundSynth
     }
 
     /// <summary>The hydraulic whine of the tools: a thin tone with a slow wobble, 1 s loop.</summary>
-    public static short[] Hydraulic()
+    public static float[] Hydraulic()
     {
         var n = Rate;
-        var s = new short[n];
+        var s = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / Rate;
@@ -79,5 +90,5 @@ internal static class SoundSynth
         return s;
     }
 
-    private static short Pcm(double v) => (short)Math.Clamp(Math.Round(v * short.MaxValue), short.MinValue, short.MaxValue);
+    private static float Pcm(double v) => (float)Math.Clamp(v, -1, 1);
 }
