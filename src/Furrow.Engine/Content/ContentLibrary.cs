@@ -38,16 +38,19 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>The scene names of build.txt, in order; index 0 is the scene the game opens with.</summary>
     public IReadOnlyList<string> BuildOrder { get; }
 
+    /// <summary>Scene names (file names without extension), sorted.</summary>
     public IReadOnlyList<string> SceneNames => scenes.Keys.Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Prefab and level names (file names without extension).</summary>
+    /// <summary>Prefab and level names (file names without extension), sorted.</summary>
     public IReadOnlyList<string> PrefabNames => prefabs.Keys.Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Problems of the folder as a whole: build.txt naming missing scenes, two files with one name.</summary>
     public IReadOnlyList<ContentProblem> IndexProblems => indexProblems;
 
+    /// <summary>Whether a file scenes/**/NAME.scene exists.</summary>
     public bool HasScene(string name) => scenes.ContainsKey(name);
 
+    /// <summary>Whether a file prefabs/**/NAME.prefab or levels/**/NAME.prefab exists.</summary>
     public bool HasPrefab(string name) => prefabs.ContainsKey(name);
 
     /// <summary>

@@ -35,7 +35,8 @@ public static class ValidateCommand
     /// <summary>
     /// Validates the content folder at <paramref name="path"/> (by default <c>content</c> in the working folder, else
     /// the nearest <c>content</c> folder above the program), writes one line per problem and a summary line.
-    /// Returns the exit code: 0 when there is no problem, 1 otherwise.
+    /// Returns the exit code: 0 when there is no problem, 1 otherwise. Register the game's assembly and asset
+    /// resolvers with <see cref="ContentLoader"/> first, as for playing.
     /// </summary>
     public static int Run(string? path, TextWriter output)
     {

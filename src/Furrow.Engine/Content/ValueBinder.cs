@@ -29,7 +29,7 @@ internal sealed class MemberSlot(string name, Type type, Action<object, object?>
 internal static partial class ValueBinder
 {
     private static readonly ConcurrentDictionary<(Type, string), (MemberSlot? Slot, string? Problem)> members = new();
-    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
 
     [GeneratedRegex(@"^([A-Za-z_][A-Za-z0-9_]*)\.([A-Za-z_][A-Za-z0-9_]*)$")]
     private static partial Regex MethodSpec();
@@ -125,7 +125,7 @@ internal static partial class ValueBinder
         foreach (var item in items)
         {
             // a numeric item may hold a row of numbers, so a height grid reads row by row
-            var parts = numeric ? item.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [item.Text];
+            var parts = numeric ? item.Text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries) : [item.Text];
             foreach (var part in parts)
             {
                 if (TryScalar(part, element, scope, out var v, out var problem)) list.Add(v);
@@ -210,19 +210,19 @@ internal static partial class ValueBinder
         }
         if (type == typeof(float))
         {
-            if (float.TryParse(text, NumberStyles.Float, Invariant, out var f)) { value = f; return true; }
+            if (float.TryParse(text, NumberStyles.Float, invariant, out var f)) { value = f; return true; }
             problem = $"'{text}' is not a number";
             return false;
         }
         if (type == typeof(double))
         {
-            if (double.TryParse(text, NumberStyles.Float, Invariant, out var d)) { value = d; return true; }
+            if (double.TryParse(text, NumberStyles.Float, invariant, out var d)) { value = d; return true; }
             problem = $"'{text}' is not a number";
             return false;
         }
         if (type == typeof(int))
         {
-            if (int.TryParse(text, NumberStyles.Integer, Invariant, out var i)) { value = i; return true; }
+            if (int.TryParse(text, NumberStyles.Integer, invariant, out var i)) { value = i; return true; }
             problem = $"'{text}' is not a whole number";
             return false;
         }
@@ -231,7 +231,7 @@ internal static partial class ValueBinder
         {
             try
             {
-                value = System.Convert.ChangeType(text, type, Invariant);
+                value = System.Convert.ChangeType(text, type, invariant);
                 return true;
             }
             catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
@@ -285,25 +285,27 @@ internal static partial class ValueBinder
         problem = null;
         var names = Enum.GetNames(type);
         var flags = type.IsDefined(typeof(FlagsAttribute), false);
-        ulong bits = 0;
+        long bits = 0;
         foreach (var raw in flags ? text.Split('|') : [text])
         {
             var part = raw.Trim();
             if (!names.Contains(part, StringComparer.Ordinal))
             {
-                problem = $"'{part}' is not a {type.Name}; choose {(flags ? "from" : "one of")} {string.Join(", ", names)}";
+                var near = NearName.Find(part, names);
+                problem = $"'{part}' is not a {type.Name}{(near != null ? $" (did you mean '{near}'?)" : "")}; choose {(flags ? "from" : "one of")} {string.Join(", ", names)}";
                 return false;
             }
-            bits |= System.Convert.ToUInt64(Enum.Parse(type, part), Invariant);
+            value = Enum.Parse(type, part);
+            if (flags) bits |= System.Convert.ToInt64(value, invariant);
         }
-        value = Enum.ToObject(type, bits);
+        if (flags) value = Enum.ToObject(type, bits);
         return true;
     }
 
     private static bool TryNumbers(string text, int count, string shape, out float[] numbers, out string? problem)
     {
         problem = null;
-        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         numbers = new float[count];
         if (parts.Length != count)
         {
@@ -312,7 +314,7 @@ internal static partial class ValueBinder
         }
         for (var i = 0; i < count; i++)
         {
-            if (!float.TryParse(parts[i], NumberStyles.Float, Invariant, out numbers[i]))
+            if (!float.TryParse(parts[i], NumberStyles.Float, invariant, out numbers[i]))
             {
                 problem = $"'{parts[i]}' is not a number (expects {count} numbers: {shape})";
                 return false;

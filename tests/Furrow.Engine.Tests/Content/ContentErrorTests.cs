@@ -140,6 +140,7 @@ public class ContentErrorTests
     [InlineData("object A\n    component Probe\n        Label: \"tab\\there\\nnext\"", "tab\there\nnext")]
     [InlineData("object A\n    component Probe\n        Label: #1 in the yard", "#1 in the yard")]
     [InlineData("object A\n    component Probe\n        Label: \"a # b\"   # comment", "a # b")]
+    [InlineData("object A\n    component Probe\n        Label: a: b\tc", "a: b\tc")]
     public void Text_values_read_as_written(string scene, string expected)
     {
         using var content = new TempContent().With("build.txt", "T\n").With("scenes/T.scene", scene);

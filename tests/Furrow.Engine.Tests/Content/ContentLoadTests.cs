@@ -116,6 +116,8 @@ public class ContentLoadTests
         var plain = Get(runtime, "Tractor/Wheel");
         Near(new Vector3(-1, 0, 1.4f), plain.Transform.LocalPosition);
         Assert.Equal(Color.Parse("#BDC3C7"), Get(runtime, "Tractor/Wheel/Hub").GetComponent<MeshRenderer>()!.Color);
+        Assert.Equal(3, plain.GetComponent<Picky>()!.Size);
+        Assert.Null(front.GetComponent<Picky>());
         Assert.Same(Get(runtime, "Tractor/Wheel/Hub"), plain.GetComponent<Probe>()!.Target);
 
         // a prefab of prefabs, placed at the top of the scene, with an override of a nested instance
@@ -159,10 +161,12 @@ public class ContentLoadTests
         runtime.Scenes.LoadScene(0);
         host.Frame();
         Assert.Equal("Menu", runtime.Scenes.ActiveScene);
-        Assert.Equal(["Canvas", "Director"], runtime.RootObjects.Select(r => r.Name));
+        Assert.Equal(["Canvas", "Director", "Main Camera"], runtime.RootObjects.Select(r => r.Name));
+        Assert.Equal(50f, Get(runtime, "Main Camera").GetComponent<Camera>()!.FieldOfView);
         var play = Get(runtime, "Canvas/Play").GetComponent<Probe>()!;
-        play.OnClick[0].Invoke(runtime);
+        foreach (var b in play.OnClick) b.Invoke(runtime);
         Assert.Equal([2], Get(runtime, "Director").GetComponent<Probe>()!.Picked);
+        Assert.Equal(1, Get(runtime, "Main Camera").GetComponent<Probe>()!.Pings);
 
         host.Load("Farm");
         Assert.Equal(1, runtime.Scenes.ActiveBuildIndex);
@@ -265,6 +269,18 @@ public class ContentLoadTests
         runtime.UseContent(library);
         Assert.Contains("one content library per runtime", Assert.Throws<InvalidOperationException>(() => runtime.UseContent(library)).Message);
         Assert.Throws<DirectoryNotFoundException>(() => new ContentLibrary(Path.Combine(content.Root, "missing")));
+    }
+
+    [Fact]
+    public void Attaching_content_with_a_broken_build_order_says_so_in_the_log()
+    {
+        using var content = new TempContent().With("build.txt", "Start\nGone\n").With("scenes/Start.scene", "object A\n");
+        using var host = new HeadlessHost();
+
+        host.Runtime.UseContent(content.Library());
+
+        Assert.Equal(["content/build.txt:2: lists scene 'Gone', but there is no scenes/Gone.scene"], host.Errors);
+        Assert.Equal(["Start", "Gone"], host.Runtime.Scenes.BuildOrder);
     }
 
     [Fact]
