@@ -69,17 +69,20 @@ public sealed class Slider : Selectable
 {
     private float min;
     private float max = 1f;
-    private float value;
+    private float current;
+    private bool wholeNumbers;
 
-    public float Min { get => min; set { min = Finite(value, nameof(Min)); SetValue(this.value, notify: true); } }
-    public float Max { get => max; set { max = Finite(value, nameof(Max)); SetValue(this.value, notify: true); } }
+    /// <summary>The low end; changing it pulls the value into the new range.</summary>
+    public float Min { get => min; set { min = Finite(value, nameof(Min)); SetValue(current, notify: true); } }
+
+    /// <summary>The high end; changing it pulls the value into the new range.</summary>
+    public float Max { get => max; set { max = Finite(value, nameof(Max)); SetValue(current, notify: true); } }
 
     /// <summary>The value, kept between <see cref="Min"/> and <see cref="Max"/> and rounded when <see cref="WholeNumbers"/> is set.</summary>
-    public float Value { get => value; set => SetValue(Finite(value, nameof(Value)), notify: true); }
+    public float Value { get => current; set => SetValue(Finite(value, nameof(Value)), notify: true); }
 
     /// <summary>Rounds every value to an integer (halves away from zero).</summary>
-    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; SetValue(this.value, notify: true); } }
-    private bool wholeNumbers;
+    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; SetValue(current, notify: true); } }
 
     /// <summary>Runs bottom (min) to top (max) instead of left to right.</summary>
     public bool Vertical { get; set; }
@@ -87,7 +90,7 @@ public sealed class Slider : Selectable
     /// <summary>The value as a fraction of the range: 0 at <see cref="Min"/>, 1 at <see cref="Max"/> (0 when they are equal).</summary>
     public float NormalizedValue
     {
-        get => max == min ? 0f : Math.Clamp((value - min) / (max - min), 0f, 1f);
+        get => max == min ? 0f : Math.Clamp((current - min) / (max - min), 0f, 1f);
         set => Value = min + (max - min) * Math.Clamp(Finite(value, nameof(NormalizedValue)), 0f, 1f);
     }
 
@@ -120,8 +123,8 @@ public sealed class Slider : Selectable
         var hi = MathF.Max(min, max);
         v = Math.Clamp(v, lo, hi);
         if (wholeNumbers) v = Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), MathF.Ceiling(lo), MathF.Floor(hi));
-        if (v == value) return;
-        value = v;
+        if (v == current) return;
+        current = v;
         // Values set while a scene is still being built are its starting state, not a change.
         if (!notify || !Awoken || IsDestroyed) return;
         foreach (var binding in OnValueChanged.ToArray()) binding.Invoke(Runtime);

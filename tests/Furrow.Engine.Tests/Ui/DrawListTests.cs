@@ -100,6 +100,24 @@ public class DrawListTests
         Assert.Contains("A 2 × 2 texture takes 16 bytes (4 per pixel, RGBA), not 12.", ex.Message);
     }
 
+    [Fact]
+    public void Canvases_lists_every_canvas_on_an_active_object_enabled_or_not()
+    {
+        using var scene = new UiScene();
+        var a = scene.Canvas("A", 3);
+        var b = scene.Canvas("B", 1);
+        b.Enabled = false;
+        var c = scene.Canvas("C");
+        var d = scene.Canvas("D");
+        c.GameObject.SetActive(false);
+        scene.Runtime.Destroy(d.GameObject);
+        scene.Host.Frame();
+
+        Assert.Equal([a, b], scene.Ui.Canvases);
+        c.GameObject.SetActive(true);
+        Assert.Equal([a, b, c], scene.Ui.Canvases);
+    }
+
     [Theory]
     [InlineData(TextAlignment.TopLeft, 0f, 0f)]
     [InlineData(TextAlignment.MiddleCenter, 0.5f, 0.5f)]

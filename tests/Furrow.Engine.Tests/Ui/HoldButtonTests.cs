@@ -62,6 +62,8 @@ public class HoldButtonTests
         Assert.Equal(1f, scene.Runtime.Input.GetAxis("Lifter"));
 
         hold.GameObject.SetActive(false);
+        Assert.False(hold.IsPressed, "a control lets go the moment it is switched off");
+        Assert.Null(scene.Ui.Pressed);
         scene.Pointer(onLift, true);
         Assert.Equal(0f, scene.Runtime.Input.GetAxis("Lifter"));
 
