@@ -9,14 +9,14 @@ public class ClockTests
     private readonly HeadlessHost host = new() { Runtime = { RethrowExceptions = true } };
     private Runtime Rt => host.Runtime;
 
-    private Probe NewProbe()
+    private ClockProbe NewProbe()
     {
-        var p = Rt.CreateObject("probe").AddComponent<Probe>();
+        var p = Rt.CreateObject("probe").AddComponent<ClockProbe>();
         host.Frame();
         return p;
     }
 
-    public sealed class Probe : Behaviour
+    public sealed class ClockProbe : Behaviour
     {
         public int Calls;
         public int Fixed;
@@ -124,7 +124,7 @@ public class ClockTests
     public void Delayed_call_by_name_fires_once_after_its_delay()
     {
         var p = NewProbe();
-        p.Invoke(nameof(Probe.Ping), 0.5f);
+        p.Invoke(nameof(ClockProbe.Ping), 0.5f);
         Assert.True(p.IsInvoking("Ping"));
         host.Frames(24);
         Assert.Equal(0, p.Calls);
@@ -139,10 +139,10 @@ public class ClockTests
     public void Repeated_calls_fire_on_their_rate_and_two_schedules_run_twice_as_often()
     {
         var p = NewProbe();
-        p.InvokeRepeating(nameof(Probe.Ping), 1f, 1f);
+        p.InvokeRepeating(nameof(ClockProbe.Ping), 1f, 1f);
         host.RunFor(3.01);
         Assert.Equal(3, p.Calls);
-        p.InvokeRepeating(nameof(Probe.Ping), 1f, 1f);
+        p.InvokeRepeating(nameof(ClockProbe.Ping), 1f, 1f);
         host.RunFor(2.0);
         Assert.Equal(3 + 4, p.Calls);
         p.CancelInvoke("Ping");
@@ -156,7 +156,7 @@ public class ClockTests
         var p = NewProbe();
         var ex = Assert.Throws<ArgumentException>(() => p.Invoke("Pong", 1));
         Assert.Contains("Pong", ex.Message);
-        p.Invoke(nameof(Probe.Ping), 0.1f);
+        p.Invoke(nameof(ClockProbe.Ping), 0.1f);
         p.StartCoroutine(p.WaitTwo());
         Rt.Destroy(p.GameObject);
         host.RunFor(3);
