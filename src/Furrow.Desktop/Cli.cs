@@ -1,5 +1,9 @@
-using System.Numerics;
+using System.Globalization;
 using Furrow.Engine;
+using Furrow.Engine.Content;
+using Furrow.Engine.Services;
+using Furrow.Game.Boot;
+using Furrow.Game.Flow;
 
 namespace Furrow.Desktop;
 
@@ -7,18 +11,43 @@ namespace Furrow.Desktop;
 internal static class Cli
 {
     public const string Help = """
-        furrow                               play the game in a window
-        furrow --level N                     start straight in level N
-        furrow --scene NAME                  open a scene of content/ directly
-        furrow --help                        this text
+        Furrow: farm and construction machines.
 
-        Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after S], --quit-after S
+          furrow                        play the game in a window, from the first scene of the build order
+          furrow --level N              start straight in level N (stored as the chosen level)
+          furrow --scene NAME           open any scene of content/ directly (for example TestTrack)
+          furrow validate [PATH]        check every scene, prefab and level file; exit 1 on any problem
+          furrow --help                 this text
+
+        Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
+                        --trace-scenes (print each scene load)
+        Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
     public static int Run(string[] args)
     {
+        try
+        {
+            return Dispatch(args);
+        }
+        catch (UsageException ex)
+        {
+            Console.Error.WriteLine($"{ex.Message}\n\n{Help}");
+            return 64;
+        }
+    }
+
+    private static int Dispatch(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "validate")
+        {
+            GameBoot.RegisterContentTypes();
+            return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out);
+        }
+
         var rest = new Queue<string>(args);
         string? scene = null;
+        int? level = null;
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -31,9 +60,16 @@ internal static class Cli
                 case "--scene":
                     scene = Next(rest, a);
                     break;
+                case "--level":
+                    level = Int(Next(rest, a), a);
+                    break;
                 case "--size":
                     var wh = Next(rest, a).Split('x');
-                    window = window with { Width = int.Parse(wh[0]), Height = int.Parse(wh[1]) };
+                    if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
+                    window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    break;
+                case "--trace-scenes":
+                    window = window with { TraceScenes = true };
                     break;
                 case "--fullscreen":
                     window = window with { Fullscreen = true };
@@ -42,54 +78,57 @@ internal static class Cli
                     window = window with { ScreenshotPath = Next(rest, a) };
                     break;
                 case "--screenshot-after":
-                    window = window with { ScreenshotAfter = double.Parse(Next(rest, a), System.Globalization.CultureInfo.InvariantCulture) };
+                    window = window with { ScreenshotAfter = Seconds(Next(rest, a), a) };
                     break;
                 case "--quit-after":
-                    window = window with { QuitAfter = double.Parse(Next(rest, a), System.Globalization.CultureInfo.InvariantCulture) };
+                    window = window with { QuitAfter = Seconds(Next(rest, a), a) };
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{a}'.\n\n{Help}");
-                    return 64;
+                    throw new UsageException($"Unknown argument '{a}'.");
             }
         }
 
-        var runtime = new Runtime();
-        runtime.Log.AddSink(new Furrow.Engine.Services.ConsoleLogSink());
-        runtime.Scenes.Register("demo", BuildDemo);
-        runtime.Scenes.LoadScene(scene ?? "demo");
+        var data = DataFolder.Resolve();
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        using var file = new FileLogSink(Path.Combine(data, "furrow.log"));
+        log.AddSink(file);
+        var runtime = GameBoot.Create(new GameOptions { DataFolder = data }, log);
+        window = window with
+        {
+            FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
+            ScreenshotFolder = Path.Combine(data, "screenshots"),
+            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
+            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
+            Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
+        };
+
+        if (level is { } n)
+        {
+            Preferences.Instance.Level = n;
+            scene ??= SceneNames.GamePlay;
+        }
+        if (scene != null && !runtime.Scenes.HasScene(scene))
+            throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
+        runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
     }
 
-    private static string Next(Queue<string> rest, string flag) =>
-        rest.Count > 0 ? rest.Dequeue() : throw new ArgumentException($"{flag} needs a value.");
-
-    private static void BuildDemo(Runtime rt)
+    private static string? ContentRootOrNull()
     {
-        var ground = rt.CreateObject("Ground");
-        var gm = ground.AddComponent<MeshRenderer>();
-        gm.Shape = MeshShape.Plane;
-        gm.Size = new Vector3(200, 1, 200);
-        gm.Color = Color.Parse("#6E9A4C");
-        void Part(string name, MeshShape shape, Vector3 pos, Vector3 size, string color)
-        {
-            var go = rt.CreateObject(name);
-            go.Transform.Position = pos;
-            var m = go.AddComponent<MeshRenderer>();
-            m.Shape = shape;
-            m.Size = size;
-            m.Color = Color.Parse(color);
-        }
-        Part("Body", MeshShape.Box, new Vector3(0, 1.2f, 0), new Vector3(1.6f, 0.9f, 3f), "#C0392B");
-        Part("Cab", MeshShape.Box, new Vector3(0, 2.3f, 0.6f), new Vector3(1.4f, 1.3f, 1.4f), "#E8E2D0");
-        Part("Wheel", MeshShape.Cylinder, new Vector3(1f, 0.8f, 0.8f), new Vector3(1.6f, 0.5f, 1.6f), "#2B2B2B");
-        Part("Tree", MeshShape.Cone, new Vector3(-6, 2.5f, -4), new Vector3(3, 5, 3), "#2F6B3A");
-        Part("Ball", MeshShape.Sphere, new Vector3(5, 1, -3), new Vector3(2, 2, 2), "#E0B040");
-        var cam = rt.CreateObject("Camera");
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(9, 6, 10);
-        cam.Transform.LookAt(new Vector3(0, 1, 0));
-        var sun = rt.CreateObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
+        try { return GameBoot.FindContentRoot(); }
+        catch (DirectoryNotFoundException) { return null; }
     }
+
+    private static string Next(Queue<string> rest, string flag) =>
+        rest.Count > 0 ? rest.Dequeue() : throw new UsageException($"{flag} needs a value.");
+
+    private static int Int(string text, string flag) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{flag} takes a whole number, not '{text}'.");
+
+    private static double Seconds(string text, string flag) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v : throw new UsageException($"{flag} takes a number of seconds, not '{text}'.");
+
+    private sealed class UsageException(string message) : Exception(message);
 }

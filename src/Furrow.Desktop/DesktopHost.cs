@@ -24,6 +24,11 @@ internal sealed record WindowOptions
     public double? QuitAfter { get; init; }
 
     public IReadOnlyList<AxisKeys> Axes { get; init; } = RaylibInput.DefaultAxes;
+
+    public string FontFolder { get; init; } = "content/fonts";
+
+    /// <summary>Print "[scene] NAME" on standard output at every scene load (for tests that drive the window).</summary>
+    public bool TraceScenes { get; init; }
 }
 
 /// <summary>Opens the window and runs the game in it: input, one engine frame, the 3D view, the interface.</summary>
@@ -50,7 +55,6 @@ internal sealed class DesktopHost
             return 2;
         }
 
-        var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, Title);
@@ -60,9 +64,32 @@ internal sealed class DesktopHost
 
         var input = new RaylibInput(options.Axes, ScreenToReference);
         runtime.Input.AddSource(input);
-        using var scene = new SceneRenderer();
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(options.FontFolder);
+        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f));
+        runtime.Audio.Backend = audio;
+        if (options.TraceScenes) runtime.Scenes.SceneLoaded += name => Console.Out.WriteLine($"[scene] {name}");
         beforeFirstFrame?.Invoke();
+        try
+        {
+            Loop(scene, ui);
+        }
+        finally
+        {
+            // GPU and sound resources go before the window and its GL context do
+            runtime.Input.RemoveSource(input);
+            runtime.Audio.Backend = null;
+            audio?.Dispose();
+            ui.Dispose();
+            scene.Dispose();
+            CloseWindow();
+        }
+        return 0;
+    }
 
+    private void Loop(SceneRenderer scene, UiRenderer ui)
+    {
+        var menuSeen = false;
         var played = 0.0;
         var shotTaken = false;
         var first = true;
@@ -71,12 +98,14 @@ internal sealed class DesktopHost
             var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
             played += dt;
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
 
             runtime.Tick(dt);
 
             BeginDrawing();
             ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
             scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+            ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
 
             if (IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"furrow-{runtime.Time.FrameCount:D6}.png"));
@@ -89,17 +118,20 @@ internal sealed class DesktopHost
 
             if (first)
             {
-                FirstFrameSeconds = launch.Elapsed.TotalSeconds;
-                runtime.Log.Info($"First frame drawn after {FirstFrameSeconds * 1000:0} ms");
+                FirstFrameSeconds = SinceLaunch();
+                runtime.Log.Info($"First frame drawn {FirstFrameSeconds * 1000:0} ms after launch");
                 first = false;
+            }
+            if (!menuSeen && runtime.Scenes.ActiveScene == "MainMenu")
+            {
+                menuSeen = true;
+                runtime.Log.Info($"Main menu drawn {SinceLaunch() * 1000:0} ms after launch");
             }
             if (options.QuitAfter is { } q && played >= q) break;
         }
-
-        runtime.Input.RemoveSource(input);
-        CloseWindow();
-        return 0;
     }
+
+    private static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     private void SaveScreenshot(string path)
     {
@@ -112,13 +144,5 @@ internal sealed class DesktopHost
         runtime.Log.Info(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
     }
 
-    /// <summary>Window pixels to the 1280 × 720 reference layout (fit by the smaller factor, centred).</summary>
-    private static Vector2 ScreenToReference(Vector2 p)
-    {
-        float w = GetScreenWidth(), h = GetScreenHeight();
-        var s = MathF.Min(w / 1280f, h / 720f);
-        var ox = (w - 1280f * s) / 2f;
-        var oy = (h - 720f * s) / 2f;
-        return new Vector2((p.X - ox) / s, (p.Y - oy) / s);
-    }
+    private static Vector2 ScreenToReference(Vector2 p) => UiLayout.Scale(GetScreenWidth(), GetScreenHeight()).ToReference(p);
 }

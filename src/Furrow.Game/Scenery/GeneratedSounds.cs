@@ -13,10 +13,26 @@ public static class GeneratedSounds
     /// <summary>The names content can use for these sounds.</summary>
     public static readonly string[] Names = ["click", "door", "engine", "hydraulic"];
 
+    private static readonly Dictionary<string, AudioClip> made = new();
+    private static readonly Lock gate = new();
+
+    /// <summary>The clip of that name, made once per process and shared; null for a name that has no sound.</summary>
+    public static AudioClip? Clip(string name)
+    {
+        lock (gate)
+        {
+            if (made.TryGetValue(name, out var clip)) return clip;
+            var samples = Make(name);
+            if (samples == null) return null;
+            return made[name] = new AudioClip(name, samples, Rate);
+        }
+    }
+
     /// <summary>Adds every generated sound to a clip registry.</summary>
     public static void Register(AudioClips clips)
     {
-        foreach (var name in Names) clips.Add(new AudioClip(name, Make(name)!, Rate));
+        foreach (var name in Names)
+            if (clips.Find(name) == null) clips.Add(Clip(name)!);
     }
 
     /// <summary>The clip of that name, or null for a name that has no generated sound.</summary>

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Furrow.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Furrow.Engine.Color;
+using EImage = Furrow.Engine.Image;
+using EText = Furrow.Engine.Text;
+using ETexture = Furrow.Engine.Texture;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace Furrow.Desktop.Rendering;
+
+/// <summary>Draws the runtime's widgets from its draw list, scaled from the 1280 × 720 reference layout into the window.</summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int FontBase = 64;
+    private readonly Font regular;
+    private readonly Font bold;
+    private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+
+    public UiRenderer(string fontFolder)
+    {
+        regular = LoadFont(Path.Combine(fontFolder, "DejaVuSans.ttf"));
+        bold = LoadFont(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+    }
+
+    private static Font LoadFont(string path)
+    {
+        if (File.Exists(path))
+        {
+            // ASCII, Latin-1 and a few signs: enough for menus and briefings
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193]).ToArray();
+            var font = Raylib.LoadFontEx(path, FontBase, codepoints, codepoints.Length);
+            if (IsFontValid(font))
+            {
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        return GetFontDefault();
+    }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var scale = UiLayout.Scale(width, height);
+        foreach (var item in runtime.Ui.DrawList())
+        {
+            var r = scale.ToScreen(item.Rect);
+            var rect = new RRect(r.X, r.Y, r.Width, r.Height);
+            switch (item.Widget)
+            {
+                case Panel p:
+                    DrawPanel(rect, scale.ToScreen(p.CornerRadius), item.Color, p.GameObject.GetComponent<Button>());
+                    break;
+                case EText t:
+                    DrawTextIn(t, rect, scale.Factor, item.Color);
+                    break;
+                case EImage img:
+                    Icons.Draw(img.Sprite, rect, SceneRenderer.ToRaylib(item.Color));
+                    break;
+                case RawImage raw when raw.Texture != null:
+                    var tex = Upload(raw.Texture);
+                    DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, SceneRenderer.ToRaylib(item.Color));
+                    break;
+                case Slider s:
+                    DrawSlider(s, rect, item.Alpha);
+                    break;
+            }
+        }
+    }
+
+    private static void DrawPanel(RRect rect, float radius, EColor color, Button? button)
+    {
+        var roundness = Math.Clamp(radius * 2 / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0, 1);
+        var c = SceneRenderer.ToRaylib(color);
+        if (button != null)
+        {
+            // a darker lip under buttons gives them depth
+            var lip = new RRect(rect.X, rect.Y + 3, rect.Width, rect.Height);
+            DrawRectangleRounded(lip, roundness, 8, new RColor(0, 0, 0, (int)(c.A * 0.35f)));
+        }
+        DrawRectangleRounded(rect, roundness, 8, c);
+        if (button is { IsHovered: true, Interactable: true })
+            DrawRectangleRoundedLinesEx(rect, roundness, 8, 2, new RColor(255, 255, 255, (int)(c.A * 0.8f)));
+    }
+
+    private void DrawTextIn(EText t, RRect rect, float factor, EColor color)
+    {
+        if (string.IsNullOrEmpty(t.Value)) return;
+        var font = t.Bold ? bold : regular;
+        var size = t.FontSize * factor;
+        var spacing = size * 0.02f;
+        var lines = Wrap(font, t.Value, size, spacing, rect.Width);
+        var lineHeight = size * 1.15f;
+        var total = lines.Count * lineHeight;
+        var y = rect.Y + (rect.Height - total) * t.AlignY;
+        var c = SceneRenderer.ToRaylib(color);
+        foreach (var line in lines)
+        {
+            var w = MeasureTextEx(font, line, size, spacing).X;
+            var x = rect.X + (rect.Width - w) * t.AlignX;
+            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, c);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks text into lines that fit the width, at spaces; explicit newlines are kept.</summary>
+    internal static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    private static void DrawSlider(Slider s, RRect rect, float alpha)
+    {
+        RColor C(EColor c) => SceneRenderer.ToRaylib(c.WithAlpha(c.A * alpha));
+        DrawRectangleRounded(rect, 1f, 8, C(s.BackgroundColor));
+        var t = s.NormalizedValue;
+        var fill = s.Vertical
+            ? new RRect(rect.X, rect.Y + rect.Height * (1 - t), rect.Width, rect.Height * t)
+            : new RRect(rect.X, rect.Y, rect.Width * t, rect.Height);
+        if (fill.Width > 0 && fill.Height > 0) DrawRectangleRounded(fill, 1f, 8, C(s.FillColor));
+        var knob = MathF.Min(rect.Width, rect.Height) * 0.75f;
+        var centre = s.Vertical ? new Vector2(rect.X + rect.Width / 2, fill.Y) : new Vector2(rect.X + fill.Width, rect.Y + rect.Height / 2);
+        DrawCircleV(centre, knob, C(s.HandleColor));
+    }
+
+    private Texture2D Upload(ETexture texture)
+    {
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu;
+        if (textures.ContainsKey(texture) && (entry.Gpu.Width != texture.Width || entry.Gpu.Height != texture.Height))
+        {
+            UnloadTexture(entry.Gpu);
+            textures.Remove(texture);
+        }
+        if (!textures.TryGetValue(texture, out entry))
+        {
+            var image = GenImageColor(Math.Max(1, texture.Width), Math.Max(1, texture.Height), new RColor(0, 0, 0, 0));
+            entry = (LoadTextureFromImage(image), -1);
+            UnloadImage(image);
+            SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+        }
+        if (texture.Pixels.Length == texture.Width * texture.Height * 4) UpdateTexture(entry.Gpu, texture.Pixels);
+        textures[texture] = (entry.Gpu, texture.Version);
+        return entry.Gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in textures.Values) UnloadTexture(gpu);
+        if (regular.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(regular);
+        if (bold.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(bold);
+    }
+}
+
+/// <summary>Small vector icons that images name by sprite; an unknown name draws a plain rounded tile.</summary>
+internal static class Icons
+{
+    public static void Draw(string? sprite, RRect r, RColor c)
+    {
+        var cx = r.X + r.Width / 2;
+        var cy = r.Y + r.Height / 2;
+        var s = MathF.Min(r.Width, r.Height);
+        switch (sprite)
+        {
+            case "lock":
+                DrawRing(new Vector2(cx, cy - s * 0.12f), s * 0.16f, s * 0.24f, 180, 360, 12, c);
+                DrawRectangleRounded(new RRect(cx - s * 0.3f, cy - s * 0.1f, s * 0.6f, s * 0.45f), 0.25f, 4, c);
+                break;
+            case "circle":
+                DrawCircleV(new Vector2(cx, cy), s / 2, c);
+                break;
+            case "arrow-up":
+                DrawTriangle(new(cx, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height), c);
+                break;
+            case "arrow-down":
+                DrawTriangle(new(r.X, r.Y), new(cx, r.Y + r.Height), new(r.X + r.Width, r.Y), c);
+                break;
+            case "arrow-left":
+                DrawTriangle(new(r.X + r.Width, r.Y), new(r.X, cy), new(r.X + r.Width, r.Y + r.Height), c);
+                break;
+            case "arrow-right":
+                DrawTriangle(new(r.X, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, cy), c);
+                break;
+            case "pause":
+                DrawRectangleRec(new RRect(cx - s * 0.3f, cy - s * 0.35f, s * 0.2f, s * 0.7f), c);
+                DrawRectangleRec(new RRect(cx + s * 0.1f, cy - s * 0.35f, s * 0.2f, s * 0.7f), c);
+                break;
+            case "spinner":
+                var a = (float)(GetTime() * 360 % 360);
+                DrawRing(new Vector2(cx, cy), s * 0.35f, s * 0.5f, a, a + 270, 24, c);
+                break;
+            default:
+                DrawRectangleRounded(r, 0.2f, 6, c);
+                break;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Furrow.Engine;
+using Furrow.Engine.Services;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>The main menu: counts visits, starts play and opens the store and social pages.</summary>
+public sealed class MainMenuUI : Behaviour
+{
+    public AudioClip? BtnClickClip;
+    private AudioSource? srcBtnClick;
+    public GameObject? TemporaryLoading;
+
+    protected override void Start()
+    {
+        srcBtnClick = MenuSound.Attach(GameObject);
+        TemporaryLoading?.SetActive(false);
+        Runtime.Audio.Paused = false;
+        Time.TimeScale = 1;
+        var visits = ++Preferences.Instance.RateUs;
+        Log.Info(visits);
+        if (visits % 8 == 0) Log.Info("in rateus");
+    }
+
+    public void btn_Play()
+    {
+        PlaySound();
+        Runtime.Scenes.LoadScene(SceneNames.LevelSelection);
+    }
+
+    public void btn_More_Fun()
+    {
+        PlaySound();
+        Runtime.Urls.Open(StoreLinks.DeveloperPage(Runtime));
+    }
+
+    public void btn_rate_Now()
+    {
+        PlaySound();
+        Runtime.Urls.Open(StoreLinks.OwnStorePage(Runtime));
+    }
+
+    public void FACEBOOK()
+    {
+        PlaySound();
+        Runtime.Urls.Open(StoreLinks.SocialPage(Runtime));
+    }
+
+    public void PlaySound() => MenuSound.Play(srcBtnClick, BtnClickClip);
+}
