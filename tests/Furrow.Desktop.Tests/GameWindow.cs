@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Furrow.Desktop.Tests;
+
+/// <summary>The real game in a real window, started as its own process and driven with X events.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly Process process;
+    private readonly BlockingCollection<string> lines = new();
+    private readonly List<string> seen = new();
+    private string? windowId;
+
+    public GameWindow(string dataFolder, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        psi.Environment["FURROW_HOME"] = dataFolder;
+        psi.ArgumentList.Add("--trace-scenes");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add("stderr: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public static string RepositoryRoot { get; } = FindRoot();
+
+    /// <summary>Everything the game printed so far.</summary>
+    public IReadOnlyList<string> Output => seen;
+
+    /// <summary>Waits (wall time, bounded) until the game reports a scene load; returns the scenes loaded on the way.</summary>
+    public List<string> WaitForScene(string scene, double seconds = 30)
+    {
+        var loaded = new List<string>();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (!lines.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
+            {
+                if (process.HasExited && lines.Count == 0)
+                    Assert.Fail($"The game exited ({process.ExitCode}) before '{scene}'. It printed:\n{string.Join('\n', seen)}");
+                continue;
+            }
+            seen.Add(line);
+            if (!line.StartsWith("[scene] ", StringComparison.Ordinal)) continue;
+            loaded.Add(line[8..]);
+            if (line[8..] == scene) return loaded;
+        }
+        throw new TimeoutException($"The scene '{scene}' did not load within {seconds} s. The game printed:\n{string.Join('\n', seen)}");
+    }
+
+    private string Window => windowId ??= Tool.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid",
+        process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>Presses and releases the left button at a window point; held for a few frames so no frame misses it.</summary>
+    public void Click(int x, int y)
+    {
+        Tool.Run("xdotool", "mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Holds a key for a moment.</summary>
+    public void Press(string key, int millis = 150)
+    {
+        Tool.Run("xdotool", "windowfocus", "--sync", Window);
+        Tool.Run("xdotool", "keydown", key);
+        Thread.Sleep(millis);
+        Tool.Run("xdotool", "keyup", key);
+    }
+
+    /// <summary>Saves what the window shows now, through the X server, not the game.</summary>
+    public string Screenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Tool.Run("import", "-window", Window, path);
+        return path;
+    }
+
+    /// <summary>How many different colours an image holds: a blank or broken frame has a handful.</summary>
+    public static int DistinctColours(string png) =>
+        int.Parse(Tool.Run("identify", "-format", "%k", png).Trim(), CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        process.Dispose();
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Furrow.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root was not found above the test binaries.");
+    }
+}
