@@ -23,8 +23,8 @@ namespace Furrow.Engine;
 /// other. A body touching a trigger with two colliders makes two pairs, so the trigger receives two enters and two
 /// exits, each naming its collider (with its tag).</para>
 /// <para><b>Solid contacts.</b> <c>OnCollisionEnter</c> is reported once when two solid colliders of different bodies
-/// start touching, after having been apart. Switching a body between kinematic and dynamic, or a static collider being
-/// moved for the first time, restarts its contacts, so a contact that is still there is reported again.</para>
+/// start touching. Contact that breaks for at most 0.1 s (a ball hopping over the edges of terrain triangles, a body
+/// switched between kinematic and dynamic) is still the same contact.</para>
 /// <para><b>Who hears.</b> Every event goes to both sides: to the active and enabled behaviours on the collider's
 /// object and on each parent up to its rigid body's object, with the other side's collider. Behaviours of inactive
 /// objects and disabled behaviours hear nothing.</para>
