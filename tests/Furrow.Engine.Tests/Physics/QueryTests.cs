@@ -146,5 +146,47 @@ public class QueryTests
         Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
     }
 
+    [Theory]
+    [InlineData("capsule", Axis.X)]
+    [InlineData("capsule", Axis.Y)]
+    [InlineData("capsule", Axis.Z)]
+    [InlineData("cylinder", Axis.X)]
+    [InlineData("cylinder", Axis.Z)]
+    [InlineData("sphere", Axis.Y)]
+    public void Round_shapes_run_along_their_axis_with_their_full_height_and_the_objects_scale(string shape, Axis axis)
+    {
+        using var host = Host();
+        var rt = host.Runtime;
+        var go = rt.CreateObject(shape);
+        go.Transform.Position = new Vector3(1, 2, 3);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        var centre = new Vector3(0.5f, 0, 0); // local, so 1 m off in the world
+        (float along, float across) = (3f * 2, 0.4f * 2); // half height and radius, scaled
+        switch (shape)
+        {
+            case "capsule":
+                var capsule = go.AddComponent<CapsuleCollider>();
+                (capsule.Radius, capsule.Height, capsule.Direction, capsule.Center) = (0.4f, 6f, axis, centre);
+                break;
+            case "cylinder":
+                var cylinder = go.AddComponent<CylinderCollider>();
+                (cylinder.Radius, cylinder.Height, cylinder.Direction, cylinder.Center) = (0.4f, 6f, axis, centre);
+                break;
+            default:
+                var sphere = go.AddComponent<SphereCollider>();
+                (sphere.Radius, sphere.Center) = (0.4f, centre);
+                along = across;
+                break;
+        }
+        var mid = new Vector3(2, 2, 3);
+        var unit = axis switch { Axis.X => Vector3.UnitX, Axis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
+        var side = axis == Axis.Y ? Vector3.UnitX : Vector3.UnitY;
+
+        Assert.True(rt.Physics.Raycast(mid + unit * 20, -unit, out var end));
+        Assert.Equal(20 - along, end.Distance, 2);
+        Assert.True(rt.Physics.Raycast(mid + side * 20, -side, out var flank));
+        Assert.Equal(20 - across, flank.Distance, 2);
+    }
+
     private static string[] Names(Collider[] colliders) => colliders.Select(c => c.Name).Order().ToArray();
 }
