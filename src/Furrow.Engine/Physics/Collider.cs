@@ -34,8 +34,10 @@ namespace Furrow.Engine;
 /// <para><b>Leaving inside a trigger.</b> When a collider leaves the world while overlapping (its object deactivated
 /// or destroyed, the collider disabled or destroyed), each of its pairs ends: the side that stays receives
 /// <c>OnTriggerExit</c> naming the removed collider (which may be inactive or destroyed by then), with the events of
-/// the next physics step; the removed side receives nothing. If it returns while still overlapping, a new
-/// <c>OnTriggerEnter</c> follows. A change of shape, size, scale or trigger flag keeps the pairs that still overlap.</para>
+/// the next physics step; from the moment it leaves, the removed side receives nothing (not even events of the step
+/// being delivered). If it returns while still overlapping, a new <c>OnTriggerEnter</c> follows. A change of shape,
+/// size, scale or trigger flag, or the collider's rigid body going away (it joins the next body up, or turns static),
+/// keeps every pair that still overlaps and is still of a kind that is reported.</para>
 /// </summary>
 public abstract class Collider : Component
 {
@@ -151,7 +153,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>The local axis along which a capsule or cylinder runs.</summary>
-public enum Axis
+public enum ColliderAxis
 {
     X,
     Y,

@@ -36,9 +36,9 @@ public sealed partial class Physics : IFixedStepSystem
     private Vector3 triangleNormal;
     private float teleportDistance = 2f;
 
-    internal Physics(Runtime runtime)
+    internal Physics(Runtime owner)
     {
-        this.runtime = runtime;
+        runtime = owner;
         world = new World { SubstepCount = 4 };
         // trigger shapes never make contacts; their overlaps are found by queries after each step
         world.BroadPhaseFilter = new TriggerFilter();
@@ -55,7 +55,7 @@ public sealed partial class Physics : IFixedStepSystem
         sweepPost = r => r.Lambda > 0; // neither does a sphere that starts overlapping it
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
-        runtime.AddFixedSystem(this);
+        owner.AddFixedSystem(this);
     }
 
     /// <summary>Gravity in m/s², world space. Default (0, −9.81, 0).</summary>

@@ -147,13 +147,13 @@ public class QueryTests
     }
 
     [Theory]
-    [InlineData("capsule", Axis.X)]
-    [InlineData("capsule", Axis.Y)]
-    [InlineData("capsule", Axis.Z)]
-    [InlineData("cylinder", Axis.X)]
-    [InlineData("cylinder", Axis.Z)]
-    [InlineData("sphere", Axis.Y)]
-    public void Round_shapes_run_along_their_axis_with_their_full_height_and_the_objects_scale(string shape, Axis axis)
+    [InlineData("capsule", ColliderAxis.X)]
+    [InlineData("capsule", ColliderAxis.Y)]
+    [InlineData("capsule", ColliderAxis.Z)]
+    [InlineData("cylinder", ColliderAxis.X)]
+    [InlineData("cylinder", ColliderAxis.Z)]
+    [InlineData("sphere", ColliderAxis.Y)]
+    public void Round_shapes_run_along_their_axis_with_their_full_height_and_the_objects_scale(string shape, ColliderAxis axis)
     {
         using var host = Host();
         var rt = host.Runtime;
@@ -179,8 +179,8 @@ public class QueryTests
                 break;
         }
         var mid = new Vector3(2, 2, 3);
-        var unit = axis switch { Axis.X => Vector3.UnitX, Axis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
-        var side = axis == Axis.Y ? Vector3.UnitX : Vector3.UnitY;
+        var unit = axis switch { ColliderAxis.X => Vector3.UnitX, ColliderAxis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
+        var side = axis == ColliderAxis.Y ? Vector3.UnitX : Vector3.UnitY;
 
         Assert.True(rt.Physics.Raycast(mid + unit * 20, -unit, out var end));
         Assert.Equal(20 - along, end.Distance, 2);
