@@ -101,6 +101,7 @@ internal static class Cli
             Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
             Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
+            Axes = AxisBindings(runtime),
         };
 
         if (level is { } n)
@@ -112,6 +113,29 @@ internal static class Cli
             throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
+    }
+
+    /// <summary>
+    /// The keys of each axis: the defaults, or "axis.NAME = NEGATIVE POSITIVE[, NEGATIVE POSITIVE]" from the
+    /// settings file (key names as in the pause panel, e.g. "axis.Vertical = S W, DownArrow UpArrow").
+    /// </summary>
+    internal static List<Platform.AxisKeys> AxisBindings(Runtime runtime)
+    {
+        var bindings = new List<Platform.AxisKeys>();
+        foreach (var axis in InputSystem.AxisNames)
+        {
+            var text = runtime.Settings.GetString("axis." + axis, "");
+            var parsed = new List<Platform.AxisKeys>();
+            foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (Platform.RaylibInput.TryParseAxis(axis, pair, out var keys)) parsed.Add(keys);
+                else runtime.Log.Warning($"Setting axis.{axis}: '{pair}' is not two key names; the default keys stay.");
+            }
+            bindings.AddRange(parsed.Count > 0 && parsed.Count == text.Split(',', StringSplitOptions.RemoveEmptyEntries).Length
+                ? parsed
+                : Platform.RaylibInput.DefaultAxes.Where(a => a.Axis == axis));
+        }
+        return bindings;
     }
 
     private static string? ContentRootOrNull()
