@@ -46,7 +46,7 @@ public sealed class Animator : Behaviour
         set
         {
             var found = AnimatorControllers.Find(value ?? "") ?? throw new ArgumentException(
-                $"There is no built-in animator controller '{value}'{NearName.Hint(value ?? "", AnimatorControllers.Names)}; choose one of {string.Join(", ", AnimatorControllers.Names)}.");
+                $"There is no built-in animator controller '{value}'{Near(value ?? "", AnimatorControllers.Names)}; choose one of {string.Join(", ", AnimatorControllers.Names)}.");
             UseController(found);
         }
     }
@@ -119,12 +119,14 @@ public sealed class Animator : Behaviour
         var c = Require();
         if (!c.Parameters.TryGetValue(name, out var actual))
             throw new ArgumentException(
-                $"Animator on '{GameObject.Path}': controller '{c.Name}' has no parameter '{name}'{NearName.Hint(name, c.Parameters.Keys)}; its parameters are {string.Join(", ", c.Parameters.Select(p => $"{p.Key} ({p.Value})"))}.",
+                $"Animator on '{GameObject.Path}': controller '{c.Name}' has no parameter '{name}'{Near(name, c.Parameters.Keys)}; its parameters are {string.Join(", ", c.Parameters.Select(p => $"{p.Key} ({p.Value})"))}.",
                 nameof(name));
         if (actual != type)
             throw new ArgumentException($"Animator on '{GameObject.Path}': '{name}' is a {actual} parameter of '{c.Name}', not a {type}; use the {actual} calls.", nameof(name));
         return name;
     }
+
+    private static string Near(string name, IEnumerable<string> names) => NearName.Find(name, names) is { } near ? $" (did you mean '{near}'?)" : "";
 
     // ---------------------------------------------------------------- playing
 
