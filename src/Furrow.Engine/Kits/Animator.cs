@@ -87,7 +87,14 @@ public sealed class Animator : Behaviour
     public bool GetBool(string name) => values[Check(name, AnimatorParameterType.Bool)] != 0;
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it fires, or <see cref="ResetTrigger"/>.</summary>
-    public void SetTrigger(string name) => values[Check(name, AnimatorParameterType.Trigger)] = 1;
+    public void SetTrigger(string name)
+    {
+        values[Check(name, AnimatorParameterType.Trigger)] = 1;
+        TriggerSet?.Invoke(name);
+    }
+
+    /// <summary>Raised on every <see cref="SetTrigger"/>, even when the trigger was already set and waiting.</summary>
+    public event Action<string>? TriggerSet;
 
     public void ResetTrigger(string name) => values[Check(name, AnimatorParameterType.Trigger)] = 0;
 
