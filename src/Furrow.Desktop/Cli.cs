@@ -16,11 +16,15 @@ internal static class Cli
 
           furrow                        play the game in a window, from the first scene of the build order
           furrow --level N              start straight in level N (stored as the chosen level)
+          furrow --autoplay N           watch the autoplay play level N in the window
           furrow --scene NAME           open any scene of content/ directly (for example TestTrack)
           furrow validate [PATH]        check every scene, prefab and level file; exit 1 on any problem
           furrow --headless --smoke LEVELS
                                         load each level (a number, a comma list or 'all'), run 10 s of game
                                         time without a window; exit 0 only if none logged an error or threw
+          furrow --headless --autoplay LEVELS
+                                        play each level with its autoplay without a window; prints a table;
+                                        exit 0 only if every level was completed
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
@@ -54,6 +58,7 @@ internal static class Cli
         var rest = new Queue<string>(args);
         string? scene = null;
         int? level = null;
+        var autoplay = false;
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -67,7 +72,11 @@ internal static class Cli
                     scene = Next(rest, a);
                     break;
                 case "--level":
-                    level = Int(Next(rest, a), a);
+                    level = LevelNumber(Next(rest, a), a);
+                    break;
+                case "--autoplay":
+                    level = LevelNumber(Next(rest, a), a);
+                    autoplay = true;
                     break;
                 case "--size":
                     var wh = Next(rest, a).Split('x');
@@ -110,6 +119,7 @@ internal static class Cli
             Axes = AxisBindings(runtime),
         };
 
+        if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
         if (level is { } n)
         {
             Preferences.Instance.Level = n;
@@ -155,13 +165,34 @@ internal static class Cli
             SmokeRun.Print(runs, Console.Out);
             return runs.All(r => r.Passed) ? 0 : 1;
         }
-        throw new UsageException("--headless goes with --smoke LEVELS.");
+        if (args.Length == 2 && args[0] == "--autoplay")
+        {
+            IReadOnlyList<int> levels;
+            try { levels = SmokeRun.ParseLevels(args[1]); }
+            catch (ArgumentException ex) { throw new UsageException(ex.Message); }
+            var runs = new List<LevelRun>();
+            foreach (var l in levels)
+            {
+                var run = SmokeRun.Autoplay(l);
+                runs.Add(run);
+                Console.Error.WriteLine($"level {l}: {run.Outcome} after {run.GameSeconds:0} s of game time");
+            }
+            SmokeRun.Print(runs, Console.Out);
+            return runs.All(r => r.Outcome == "LevelComplete" && r.Errors.Count == 0) ? 0 : 1;
+        }
+        throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
     }
 
     private static string? ContentRootOrNull()
     {
         try { return GameBoot.FindContentRoot(); }
         catch (DirectoryNotFoundException) { return null; }
+    }
+
+    private static int LevelNumber(string text, string flag)
+    {
+        var n = Int(text, flag);
+        return n >= 1 && n <= LevelCatalog.Count ? n : throw new UsageException($"{flag} takes a level from 1 to {LevelCatalog.Count}, not {n}.");
     }
 
     private static string Next(Queue<string> rest, string flag) =>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Furrow.Engine;
 using Furrow.Engine.Services;
 using Furrow.Engine.Testing;
+using Furrow.Game.Autoplay;
 using Furrow.Game.Flow;
 
 using Furrow.Game.Boot;
@@ -58,6 +59,46 @@ public static class SmokeRun
         errors.AddRange(host.LogSink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
         errors.AddRange(runtime.Exceptions.Select(e => $"{e.GetType().Name}: {e.Message}"));
         return new LevelRun(level, errors.Count == 0 ? "ran" : "error", runtime.Time.Time, wall.Elapsed.TotalSeconds, errors.Distinct().ToArray());
+    }
+
+    /// <summary>Game seconds an autoplay run may take before it counts as stuck.</summary>
+    public const double AutoplayLimit = 300;
+
+    /// <summary>
+    /// Plays a level with its autoplay until the level is won or lost, the script has nothing more to do, or
+    /// the time limit passes. Only a won level passes.
+    /// </summary>
+    public static LevelRun Autoplay(int level, string? contentRoot = null)
+    {
+        var wall = Stopwatch.StartNew();
+        var runtime = GameBoot.Create(new GameOptions { ContentRoot = contentRoot });
+        Game.Autoplay.Autoplay.Attach(runtime);
+        using var host = new HeadlessHost(runtime);
+        var errors = new List<string>();
+        var outcome = "timed out";
+        try
+        {
+            Preferences.Instance.Level = level;
+            host.Load(SceneNames.GamePlay);
+            while (runtime.Time.Time < AutoplayLimit)
+            {
+                host.Frame();
+                var gm = GameManager.Instance;
+                if (gm is { IsCompleted: true } && !gm.IsOver) { outcome = "LevelComplete"; break; }
+                if (gm is { IsOver: true } && !gm.IsCompleted) { outcome = "GameOver"; break; }
+                if (host.Errors.Count > 0 || runtime.Exceptions.Count > 0) { outcome = "error"; break; }
+                if (Game.Autoplay.Autoplay.Pilot(runtime) is { Finished: true }) { outcome = "script done"; break; }
+            }
+        }
+        catch (Exception ex)
+        {
+            errors.Add($"{ex.GetType().Name}: {ex.Message}");
+            outcome = "error";
+        }
+        errors.AddRange(host.LogSink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+        errors.AddRange(runtime.Exceptions.Select(e => $"{e.GetType().Name}: {e.Message}"));
+        if (outcome == "timed out" && Game.Autoplay.Autoplay.Pilot(runtime) is { } pilot) errors.Add($"still {pilot.Doing}");
+        return new LevelRun(level, outcome, runtime.Time.Time, wall.Elapsed.TotalSeconds, errors.Distinct().ToArray());
     }
 
     /// <summary>The table the command line prints: one row per level, then a summary.</summary>

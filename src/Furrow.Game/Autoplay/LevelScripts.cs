@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Furrow.Engine;
+using Furrow.Game.Flow;
+
+namespace Furrow.Game.Autoplay;
+
+/// <summary>
+/// The scripted play of each level. Levels whose mission objects are not built yet get the part a player can
+/// already do there: close the briefing, board (or take the boat or the loader) and drive to the level's target.
+/// </summary>
+public static class LevelScripts
+{
+    public static ILevelScript For(int level) => level switch
+    {
+        3 or 7 or 10 or 13 or 20 => new DriveOffScript("Boat"),
+        15 => new DriveOffScript("Loader"),
+        _ => new BoardAndDriveScript(),
+    };
+}
+
+/// <summary>Shared first steps: the briefing closed the way a player closes it.</summary>
+public abstract class LevelScriptBase : ILevelScript
+{
+    public const string BriefingClose = "Canvas/panelMission/Card/Go";
+
+    public abstract IEnumerator Play(AutoPilot pilot);
+
+    protected static IEnumerator CloseBriefing(AutoPilot pilot)
+    {
+        yield return pilot.Wait(0.5f);
+        yield return pilot.Press(BriefingClose);
+    }
+
+    /// <summary>Where the level's guide target stands, shown through the HUD's target button; null when the level has none.</summary>
+    protected static IEnumerator ShowTarget(AutoPilot pilot, Action<Vector3?> found)
+    {
+        yield return pilot.Press("Canvas/pnGamePlay/Controls3/TargetBtn");
+        var gm = GameManager.Instance;
+        var k = gm?.arrows.FindIndex(a => a != null && a.ActiveInHierarchy) ?? -1;
+        found(k >= 0 ? gm!.parentObjects[k].Transform.Position : null);
+    }
+}
+
+/// <summary>On foot to the tractor's left door, in through the door button, then drive to the target.</summary>
+public sealed class BoardAndDriveScript : LevelScriptBase
+{
+    public override IEnumerator Play(AutoPilot pilot)
+    {
+        yield return CloseBriefing(pilot);
+        var character = pilot.Find("Character").Transform;
+        var tractor = pilot.Find("Tractor").GetComponent<VehicleController>()!;
+        var door = pilot.Runtime.AllObjects().First(o => o.GetComponent<Player.DoorOpener>() is { doorType: "Left" });
+        yield return pilot.WalkTo(character, door.Transform.Position, within: 0.4f);
+        yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
+        yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
+        Vector3? target = null;
+        yield return ShowTarget(pilot, t => target = t);
+        var goal = target ?? tractor.Transform.Position + tractor.Transform.Forward * 15f;
+        yield return pilot.DriveTo(tractor, goal, within: 4f);
+    }
+}
+
+/// <summary>Levels that start in a machine: drive to the target, or a short way ahead when there is none.</summary>
+public sealed class DriveOffScript(string vehicleName) : LevelScriptBase
+{
+    public override IEnumerator Play(AutoPilot pilot)
+    {
+        yield return CloseBriefing(pilot);
+        var vehicle = pilot.Find(vehicleName).GetComponent<VehicleController>()!;
+        yield return pilot.WaitFor($"the {vehicleName.ToLowerInvariant()} to take the wheel", () => vehicle.CanControl && vehicle.EngineRunning, 5f);
+        Vector3? target = null;
+        yield return ShowTarget(pilot, t => target = t);
+        var goal = target ?? vehicle.Transform.Position + vehicle.Transform.Forward * 20f;
+        yield return pilot.DriveTo(vehicle, goal, within: 4f);
+    }
+}
