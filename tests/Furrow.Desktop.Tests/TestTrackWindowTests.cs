@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Furrow.Desktop.Tests;
 
 /// <summary>The test track in the real window: the map in the corner follows the machine being driven.</summary>
+[Collection(GameWindow.Collection)]
 public sealed partial class TestTrackWindowTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("furrow-track-").FullName;

@@ -137,5 +137,34 @@ public sealed class TestTrackTests : IDisposable
         Assert.Same(switcher.Driven, tractor);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(1f, 0.6f)]
+    [InlineData(-1f, 0f)]
+    public void The_boat_driven_at_the_shore_stays_in_the_lake(float throttle, float steer)
+    {
+        var switcher = Open();
+        var boat = Vehicle("Boat");
+        var water = game.Runtime.Find("/Water")!.Transform.Position;
+        switcher.Drive(switcher.Vehicles.IndexOf(boat));
+        game.Host.Input.SetAxis(VehicleController.ThrottleAxis, throttle);
+        game.Host.Input.SetAxis(VehicleController.SteerAxis, steer);
+        float highest = float.MinValue, furthest = 0;
+        for (var i = 0; i < 20 * 50; i++)
+        {
+            game.Host.Frame();
+            var at = boat.Transform.Position;
+            highest = MathF.Max(highest, at.Y);
+            furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(at.X - water.X), MathF.Abs(at.Z - water.Z)));
+        }
+        var p = boat.Transform.Position;
+        Assert.True(furthest > 13, $"the boat went only {furthest:0.0} m out from the middle: it never tried the shore");
+        Assert.True(highest < water.Y + 0.1f, $"the boat rose to {highest:0.00} m, out of the water at {water.Y:0.00}");
+        Assert.Equal(1, boat.GroundedWheels);
+        // the lake bed rises from 14 m out from the middle and meets the water about 19 m out
+        Assert.True(furthest < 18.5f, $"the boat got {furthest:0.0} m from the middle of the lake");
+        Assert.True(Vector3.Distance(p, water) < 19, $"the boat ended at {p}");
+    }
+
     private static float KitTilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1, 1)) * 180f / MathF.PI;
 }
