@@ -3,7 +3,7 @@ using System.Numerics;
 using Furrow.Engine;
 using Furrow.Engine.Testing;
 
-// One physics step of a busy yard: 300 static boxes, 50 loose crates in stacks, 20 trigger zones and a kinematic
+// One physics step of a busy yard (and then of the test track, see TestTrackBench): 300 static boxes, 50 loose crates in stacks, 20 trigger zones and a kinematic
 // box driving a loop through them. Run in Release: dotnet run -c Release --project bench/Furrow.Bench
 const int warmUp = 2000;
 const int measured = 1000;
@@ -85,6 +85,8 @@ var awake = stacks.SelectMany(s => s).Count(b => !b.IsSleeping);
 Console.WriteLine($"physics step, 300 static boxes + 50 crates + 20 triggers + 1 kinematic box, {measured} steps after {warmUp} warm-up");
 Console.WriteLine($"median {times[measured / 2]:0.000} ms   p99 {times[(int)(measured * 0.99)]:0.000} ms   mean {times.Average():0.000} ms   max {times[^1]:0.000} ms");
 Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; errors: {host.Errors.Count}");
+
+TestTrackBench.Run(warmUp: 500, measured: 3000);
 
 /// <summary>
 /// Drives the kinematic box round a 30 m circle at 8 m/s, through the zones and stacks. Every 2 s one stack is built

@@ -17,7 +17,7 @@ internal static class Cli
           furrow                        play the game in a window, from the first scene of the build order
           furrow --level N              start straight in level N (stored as the chosen level)
           furrow --autoplay N           watch the autoplay play level N in the window
-          furrow --scene NAME           open any scene of content/ directly (for example TestTrack)
+          furrow --scene NAME           open any scene of content/ directly (for example test-track)
           furrow validate [PATH]        check every scene, prefab and level file; exit 1 on any problem
           furrow --headless --smoke LEVELS
                                         load each level (a number, a comma list or 'all'), run 10 s of game
@@ -125,6 +125,8 @@ internal static class Cli
             Preferences.Instance.Level = n;
             scene ??= SceneNames.GamePlay;
         }
+        if (scene != null && !runtime.Scenes.HasScene(scene))
+            scene = SceneNames.Resolve(runtime.Content.SceneNames, scene) ?? scene;
         if (scene != null && !runtime.Scenes.HasScene(scene))
             throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);

@@ -66,13 +66,15 @@ internal sealed class DesktopHost
         runtime.Input.AddSource(input);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(options.FontFolder);
+        var particles = new ParticleRenderer();
+        var minimap = new MinimapRenderer(options.FontFolder);
         var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f));
         runtime.Audio.Backend = audio;
         if (options.TraceScenes) runtime.Scenes.SceneLoaded += name => Console.Out.WriteLine($"[scene] {name}");
         beforeFirstFrame?.Invoke();
         try
         {
-            Loop(scene, ui);
+            Loop(scene, particles, minimap, ui);
         }
         finally
         {
@@ -81,13 +83,15 @@ internal sealed class DesktopHost
             runtime.Audio.Backend = null;
             audio?.Dispose();
             ui.Dispose();
+            minimap.Dispose();
+            particles.Dispose();
             scene.Dispose();
             CloseWindow();
         }
         return 0;
     }
 
-    private void Loop(SceneRenderer scene, UiRenderer ui)
+    private void Loop(SceneRenderer scene, ParticleRenderer particles, MinimapRenderer minimap, UiRenderer ui)
     {
         var menuSeen = false;
         var played = 0.0;
@@ -105,6 +109,8 @@ internal sealed class DesktopHost
             BeginDrawing();
             ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
             scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+            particles.Draw(runtime);
+            minimap.Draw(runtime, GetScreenWidth(), GetScreenHeight());
             ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
 

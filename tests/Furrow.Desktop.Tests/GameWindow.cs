@@ -7,6 +7,12 @@ namespace Furrow.Desktop.Tests;
 /// <summary>The real game in a real window, started as its own process and driven with X events.</summary>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>
+    /// The test collection of every class that opens a window: one display, one pointer and one keyboard focus, so
+    /// two windows at once would take each other's clicks and keys.
+    /// </summary>
+    public const string Collection = "Real window";
+
     private readonly Process process;
     private readonly BlockingCollection<string> lines = new();
     private readonly List<string> seen = new();

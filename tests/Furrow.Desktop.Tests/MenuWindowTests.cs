@@ -3,6 +3,7 @@ using Furrow.Engine.Services;
 namespace Furrow.Desktop.Tests;
 
 /// <summary>A player's first launch in the real window: consent, menu, level grid, loading, gameplay; then a relaunch.</summary>
+[Collection(GameWindow.Collection)]
 public sealed class MenuWindowTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("furrow-window-").FullName;
