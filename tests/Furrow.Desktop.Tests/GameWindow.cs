@@ -98,6 +98,17 @@ internal sealed class GameWindow : IDisposable
     public static int DistinctColours(string png) =>
         int.Parse(Tool.Run("identify", "-format", "%k", png).Trim(), CultureInfo.InvariantCulture);
 
+    /// <summary>How many pixels differ between two screenshots of the same size.</summary>
+    public static int DifferentPixels(string a, string b)
+    {
+        // compare writes the count to stderr and exits 1 when the images differ, which is what we ask
+        var psi = new ProcessStartInfo("compare", ["-metric", "AE", a, b, "null:"]) { RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardError.ReadToEnd().Trim();
+        p.WaitForExit();
+        return (int)double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

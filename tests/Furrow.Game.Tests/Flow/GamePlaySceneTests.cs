@@ -1,0 +1,148 @@
+using System.Numerics;
+using Furrow.Engine;
+using Furrow.Game.Autoplay;
+using Furrow.Game.Flow;
+using Furrow.Game.Tests.Support;
+
+namespace Furrow.Game.Tests.Flow;
+
+/// <summary>The real gameplay scene from content: each level's start, the HUD's buttons and the autoplay's boarding.</summary>
+public sealed class GamePlaySceneTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private Runtime Rt => game.Runtime;
+
+    private GameObject Obj(string path) =>
+        Rt.AllObjects().FirstOrDefault(o => o.Path == path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
+
+    private void Play(int level)
+    {
+        Preferences.Instance.Level = level;
+        game.Open(SceneNames.GamePlay);
+    }
+
+    public enum Start { OnFoot, Boat, Loader }
+
+    public static TheoryData<int, Start> Starts()
+    {
+        var data = new TheoryData<int, Start>();
+        for (var n = 1; n <= LevelCatalog.Count; n++)
+            data.Add(n, n is 3 or 7 or 10 or 13 or 20 ? Start.Boat : n == 15 ? Start.Loader : Start.OnFoot);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void Each_level_opens_its_own_root_and_briefing_and_starts_where_its_plan_says(int level, Start start)
+    {
+        Play(level);
+        game.Host.RunFor(0.5);
+        var levels = Obj("Managers").GetComponent<LevelManager>()!.Levels;
+        Assert.Equal(LevelCatalog.Count, levels.Count);
+        Assert.Equal([level - 1], Enumerable.Range(0, levels.Count).Where(i => levels[i].ActiveSelf));
+
+        var briefing = Obj("Managers").GetComponent<MissionUI>()!;
+        Assert.Equal(LevelCatalog.Count, briefing.missions.Count);
+        Assert.True(briefing.panelMission!.ActiveSelf);
+        Assert.Equal(briefing.missions[level - 1], briefing.txtMission!.Value);
+        Assert.Contains(LevelCatalog.Title(level), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
+
+        var tractor = Obj("Tractor").GetComponent<VehicleController>()!;
+        var boat = Obj("Boat");
+        var loader = Obj("Loader");
+        Assert.False(tractor.CanControl); // nobody drives the tractor before boarding
+        Assert.Equal(start == Start.OnFoot, Obj("Character").ActiveSelf);
+        Assert.Equal(start == Start.Boat, boat.ActiveSelf && boat.GetComponent<VehicleController>()!.CanControl);
+        Assert.Equal(start == Start.Loader, loader.ActiveSelf && loader.GetComponent<VehicleController>()!.CanControl);
+        var camera = Rt.Rendering.ActiveCamera!.GameObject;
+        var followed = camera.GetComponent<ChaseCamera>()!.Target!.GameObject;
+        Assert.Equal(start switch { Start.Boat => "Boat", Start.Loader => "Loader", _ => "Character" }, followed.Name);
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 2)]
+    [InlineData(6, 0)]
+    [InlineData(7, 1)]
+    public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k)
+    {
+        Play(level);
+        game.Click(LevelScriptBase.BriefingClose);
+        game.Click("Canvas/pnGamePlay/Controls3/TargetBtn");
+        game.Host.Frame();
+        var target = Obj($"Targets/Target{k}");
+        var place = Obj($"Levels/Level{level:00}/Target").Transform.Position;
+        Assert.True(Vector3.Distance(place, target.Transform.Position) < 0.01f);
+        Assert.True(target.GetComponent<BoxCollider>()!.Enabled);
+        var arrow = Obj($"Targets/Arrow{k}");
+        Assert.True(arrow.ActiveSelf);
+        Assert.True(arrow.Transform.Find("Pointer")!.Position.Y > place.Y + 3, "the pointer hovers over its target");
+        Assert.Single(Enumerable.Range(0, 5), i => Obj($"Targets/Arrow{i}").ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_briefing_then_pauses_and_resumes()
+    {
+        Play(2);
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Frames(2); // a key let go before the next press
+        Assert.False(Obj("Canvas/panelMission").ActiveSelf);
+        Assert.Equal(1, Rt.Time.TimeScale);
+
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Frames(2); // a key let go before the next press
+        Assert.True(Obj("Canvas/pnPause").ActiveSelf);
+        Assert.Equal(0, Rt.Time.TimeScale);
+
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Frames(2); // a key let go before the next press
+        Assert.False(Obj("Canvas/pnPause").ActiveSelf);
+        Assert.True(Obj("Canvas/pnGamePlay").ActiveSelf);
+        Assert.Equal(1, Rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_autoplay_walks_to_the_left_door_boards_and_drives_the_tractor_towards_the_trailer()
+    {
+        Autoplay.Autoplay.Attach(Rt);
+        Play(1);
+        var tractor = Obj("Tractor").GetComponent<VehicleController>()!;
+        var parked = tractor.Transform.Position;
+        var target = Obj("Levels/Level01/Target").Transform.Position;
+
+        game.Host.RunUntil("the tractor takes the wheel", () => tractor.CanControl, 60);
+        Assert.False(Obj("Character").ActiveSelf);
+        var door = Rt.AllObjects().Select(o => o.GetComponent<Furrow.Game.Player.DoorOpener>()).First(d => d is { doorType: "Left" })!;
+        Assert.True(door.dummyPlayer!.ActiveSelf);
+        Assert.True(Obj("Canvas/pnGamePlay/btnBreak").ActiveSelf);
+
+        var pilot = Autoplay.Autoplay.Pilot(Rt)!;
+        game.Host.RunUntil("the autoplay to arrive", () => pilot.Finished, 120);
+        var before = Flat(target - parked).Length();
+        var after = Flat(target - tractor.Transform.Position).Length();
+        Assert.True(after < 5f, $"the tractor stopped {after:0.0} m from the target ({before:0.0} m at the start)");
+        Assert.True(tractor.Transform.Up.Y > 0.9f, "the tractor is on its wheels");
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void The_feed_delivery_clock_starts_when_the_tractor_first_drives()
+    {
+        Autoplay.Autoplay.Attach(Rt);
+        Play(6);
+        var tractor = Obj("Tractor").GetComponent<VehicleController>()!;
+        var display = Obj("Canvas/pnGamePlay/TimerDisplay");
+        game.Host.RunFor(3);
+        Assert.False(display.ActiveSelf);
+        game.Host.RunUntil("the tractor takes the wheel", () => tractor.CanControl, 60);
+        game.Host.RunFor(1.05);
+        Assert.True(display.ActiveSelf);
+        Assert.Equal("149", Obj("Canvas/pnGamePlay/TimerDisplay/Value").GetComponent<Text>()!.Value);
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+}
