@@ -3,6 +3,7 @@ using Furrow.Engine;
 using Furrow.Engine.Content;
 using Furrow.Engine.Services;
 using Furrow.Game.Boot;
+using Furrow.Desktop.Headless;
 using Furrow.Game.Flow;
 
 namespace Furrow.Desktop;
@@ -17,6 +18,9 @@ internal static class Cli
           furrow --level N              start straight in level N (stored as the chosen level)
           furrow --scene NAME           open any scene of content/ directly (for example TestTrack)
           furrow validate [PATH]        check every scene, prefab and level file; exit 1 on any problem
+          furrow --headless --smoke LEVELS
+                                        load each level (a number, a comma list or 'all'), run 10 s of game
+                                        time without a window; exit 0 only if none logged an error or threw
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
@@ -44,6 +48,8 @@ internal static class Cli
             GameBoot.RegisterContentTypes();
             return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out);
         }
+
+        if (args.Contains("--headless")) return RunHeadless(args.Where(a => a != "--headless").ToArray());
 
         var rest = new Queue<string>(args);
         string? scene = null;
@@ -101,6 +107,7 @@ internal static class Cli
             Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
             Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
+            Axes = AxisBindings(runtime),
         };
 
         if (level is { } n)
@@ -112,6 +119,43 @@ internal static class Cli
             throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
+    }
+
+    /// <summary>
+    /// The keys of each axis: the defaults, or "axis.NAME = NEGATIVE POSITIVE[, NEGATIVE POSITIVE]" from the
+    /// settings file (key names as in the pause panel, e.g. "axis.Vertical = S W, DownArrow UpArrow").
+    /// </summary>
+    internal static List<Platform.AxisKeys> AxisBindings(Runtime runtime)
+    {
+        var bindings = new List<Platform.AxisKeys>();
+        foreach (var axis in InputSystem.AxisNames)
+        {
+            var text = runtime.Settings.GetString("axis." + axis, "");
+            var parsed = new List<Platform.AxisKeys>();
+            foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (Platform.RaylibInput.TryParseAxis(axis, pair, out var keys)) parsed.Add(keys);
+                else runtime.Log.Warning($"Setting axis.{axis}: '{pair}' is not two key names; the default keys stay.");
+            }
+            bindings.AddRange(parsed.Count > 0 && parsed.Count == text.Split(',', StringSplitOptions.RemoveEmptyEntries).Length
+                ? parsed
+                : Platform.RaylibInput.DefaultAxes.Where(a => a.Axis == axis));
+        }
+        return bindings;
+    }
+
+    private static int RunHeadless(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--smoke")
+        {
+            IReadOnlyList<int> levels;
+            try { levels = SmokeRun.ParseLevels(args[1]); }
+            catch (ArgumentException ex) { throw new UsageException(ex.Message); }
+            var runs = levels.Select(l => SmokeRun.Run(l)).ToList();
+            SmokeRun.Print(runs, Console.Out);
+            return runs.All(r => r.Passed) ? 0 : 1;
+        }
+        throw new UsageException("--headless goes with --smoke LEVELS.");
     }
 
     private static string? ContentRootOrNull()

@@ -23,8 +23,8 @@ namespace Furrow.Engine;
 /// other. A body touching a trigger with two colliders makes two pairs, so the trigger receives two enters and two
 /// exits, each naming its collider (with its tag).</para>
 /// <para><b>Solid contacts.</b> <c>OnCollisionEnter</c> is reported once when two solid colliders of different bodies
-/// start touching, after having been apart. Switching a body between kinematic and dynamic, or a static collider being
-/// moved for the first time, restarts its contacts, so a contact that is still there is reported again.</para>
+/// start touching. Contact that breaks for at most 0.1 s (a ball hopping over the edges of terrain triangles, a body
+/// switched between kinematic and dynamic) is still the same contact.</para>
 /// <para><b>Who hears.</b> Every event goes to both sides: to the active and enabled behaviours on the collider's
 /// object and on each parent up to its rigid body's object, with the other side's collider. Behaviours of inactive
 /// objects and disabled behaviours hear nothing.</para>
@@ -34,8 +34,10 @@ namespace Furrow.Engine;
 /// <para><b>Leaving inside a trigger.</b> When a collider leaves the world while overlapping (its object deactivated
 /// or destroyed, the collider disabled or destroyed), each of its pairs ends: the side that stays receives
 /// <c>OnTriggerExit</c> naming the removed collider (which may be inactive or destroyed by then), with the events of
-/// the next physics step; the removed side receives nothing. If it returns while still overlapping, a new
-/// <c>OnTriggerEnter</c> follows. A change of shape, size, scale or trigger flag keeps the pairs that still overlap.</para>
+/// the next physics step; from the moment it leaves, the removed side receives nothing (not even events of the step
+/// being delivered). If it returns while still overlapping, a new <c>OnTriggerEnter</c> follows. A change of shape,
+/// size, scale or trigger flag, or the collider's rigid body going away (it joins the next body up, or turns static),
+/// keeps every pair that still overlaps and is still of a kind that is reported.</para>
 /// </summary>
 public abstract class Collider : Component
 {
@@ -151,7 +153,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>The local axis along which a capsule or cylinder runs.</summary>
-public enum Axis
+public enum ColliderAxis
 {
     X,
     Y,

@@ -9,6 +9,7 @@ public sealed class BoxCollider : Collider
     private Vector3 size = Vector3.One;
     private Vector3 center;
 
+    /// <summary>Full extents in metres (X, Y, Z), before the object's scale.</summary>
     public Vector3 Size
     {
         get => size;
@@ -36,12 +37,14 @@ public sealed class SphereCollider : Collider
     private float radius = 0.5f;
     private Vector3 center;
 
+    /// <summary>Radius in metres, before the object's scale.</summary>
     public float Radius
     {
         get => radius;
         set { radius = Positive(value, nameof(Radius), ToString()); ShapeChanged(); }
     }
 
+    /// <summary>The shape's centre in the object's local space, metres.</summary>
     public Vector3 Center
     {
         get => center;
@@ -64,27 +67,31 @@ public sealed class CapsuleCollider : Collider
 {
     private float radius = 0.5f;
     private float height = 2f;
-    private Axis direction = Axis.Y;
+    private ColliderAxis direction = ColliderAxis.Y;
     private Vector3 center;
 
+    /// <summary>Radius in metres, before the object's scale.</summary>
     public float Radius
     {
         get => radius;
         set { radius = Positive(value, nameof(Radius), ToString()); ShapeChanged(); }
     }
 
+    /// <summary>Full length along <see cref="Direction"/> in metres, before the object's scale.</summary>
     public float Height
     {
         get => height;
         set { height = Positive(value, nameof(Height), ToString()); ShapeChanged(); }
     }
 
-    public Axis Direction
+    /// <summary>The local axis the shape runs along. Default Y.</summary>
+    public ColliderAxis Direction
     {
         get => direction;
         set { direction = value; ShapeChanged(); }
     }
 
+    /// <summary>The shape's centre in the object's local space, metres.</summary>
     public Vector3 Center
     {
         get => center;
@@ -106,27 +113,31 @@ public sealed class CylinderCollider : Collider
 {
     private float radius = 0.5f;
     private float height = 1f;
-    private Axis direction = Axis.Y;
+    private ColliderAxis direction = ColliderAxis.Y;
     private Vector3 center;
 
+    /// <summary>Radius in metres, before the object's scale.</summary>
     public float Radius
     {
         get => radius;
         set { radius = Positive(value, nameof(Radius), ToString()); ShapeChanged(); }
     }
 
+    /// <summary>Full length along <see cref="Direction"/> in metres, before the object's scale.</summary>
     public float Height
     {
         get => height;
         set { height = Positive(value, nameof(Height), ToString()); ShapeChanged(); }
     }
 
-    public Axis Direction
+    /// <summary>The local axis the shape runs along. Default Y.</summary>
+    public ColliderAxis Direction
     {
         get => direction;
         set { direction = value; ShapeChanged(); }
     }
 
+    /// <summary>The shape's centre in the object's local space, metres.</summary>
     public Vector3 Center
     {
         get => center;
@@ -222,19 +233,19 @@ public sealed class MeshCollider : Collider
 internal static class AxisShapes
 {
     // Jitter's capsules and cylinders run along Y
-    public static Quaternion Rotation(Axis axis) => axis switch
+    public static Quaternion Rotation(ColliderAxis axis) => axis switch
     {
-        Axis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
-        Axis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        ColliderAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        ColliderAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
         _ => Quaternion.Identity,
     };
 
-    public static void Scale(Axis axis, Vector3 scale, out float along, out float across)
+    public static void Scale(ColliderAxis axis, Vector3 scale, out float along, out float across)
     {
         (along, across) = axis switch
         {
-            Axis.X => (scale.X, MathF.Max(scale.Y, scale.Z)),
-            Axis.Z => (scale.Z, MathF.Max(scale.X, scale.Y)),
+            ColliderAxis.X => (scale.X, MathF.Max(scale.Y, scale.Z)),
+            ColliderAxis.Z => (scale.Z, MathF.Max(scale.X, scale.Y)),
             _ => (scale.Y, MathF.Max(scale.X, scale.Z)),
         };
     }

@@ -68,6 +68,8 @@ public sealed partial class Physics
         ApplyForces(dt);
         world.Step(dt, multiThread: false);
         stepCount++;
+        simulatedTime += dt;
+        ForgetOldReleases();
         foreach (var b in driven)
         {
             b.J.Velocity = JVector.Zero;

@@ -38,7 +38,13 @@ public sealed partial class Physics
     private readonly List<CollisionEvent> deliveringCollisions = new();
     private readonly Dictionary<(ulong, ulong), PairKey> touchingShapes = new();
     private readonly Dictionary<PairKey, int> touchingColliders = new();
+    private readonly Dictionary<PairKey, double> releasedAt = new();
+    private readonly List<PairKey> expired = new();
     private readonly List<(ulong, ulong)> purgeKeys = new();
+    private double simulatedTime;
+
+    /// <summary>Seconds two colliders may be apart and still count as the same contact when they touch again.</summary>
+    internal const double ContactGrace = 0.1;
     private readonly List<PairKey> endedPairs = new();
     private readonly List<Behaviour> receivers = new();
 
@@ -128,6 +134,8 @@ public sealed partial class Physics
         touchingColliders.TryGetValue(pair, out var count);
         touchingColliders[pair] = count + 1;
         if (count > 0) return;
+        // a ball hopping over mesh edges loses its contact for a few steps: that is not a new one
+        if (releasedAt.Remove(pair, out var released) && simulatedTime - released <= ContactGrace) return;
 
         // the normal points from body 1 to body 2
         var normal = Vector3.Zero;
@@ -160,8 +168,22 @@ public sealed partial class Physics
     private void Untouch(PairKey pair)
     {
         if (!touchingColliders.TryGetValue(pair, out var count)) return;
-        if (count <= 1) touchingColliders.Remove(pair);
-        else touchingColliders[pair] = count - 1;
+        if (count > 1)
+        {
+            touchingColliders[pair] = count - 1;
+            return;
+        }
+        touchingColliders.Remove(pair);
+        releasedAt[pair] = simulatedTime;
+    }
+
+    private void ForgetOldReleases()
+    {
+        if (releasedAt.Count == 0) return;
+        foreach (var (pair, at) in releasedAt)
+            if (simulatedTime - at > ContactGrace) expired.Add(pair);
+        foreach (var pair in expired) releasedAt.Remove(pair);
+        expired.Clear();
     }
 
     /// <summary>Forgets the contacts of a collider whose shapes go away: Jitter ends those without an event.</summary>

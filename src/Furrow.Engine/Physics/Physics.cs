@@ -30,21 +30,32 @@ public sealed partial class Physics : IFixedStepSystem
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private int queryMask;
     private bool queryTriggers;
+    private Vector3 rayOrigin, rayDirection;
+    private float triangleLambda;
+    private ColliderTriangle? triangleHit;
+    private Vector3 triangleNormal;
     private float teleportDistance = 2f;
 
-    internal Physics(Runtime runtime)
+    internal Physics(Runtime owner)
     {
-        this.runtime = runtime;
+        runtime = owner;
         world = new World { SubstepCount = 4 };
         // trigger shapes never make contacts; their overlaps are found by queries after each step
         world.BroadPhaseFilter = new TriggerFilter();
-        rayPre = p => p is IColliderShape s && Accepts(s.Owner);
+        rayPre = p =>
+        {
+            if (p is not IColliderShape s || !Accepts(s.Owner)) return false;
+            if (p is not ColliderTriangle t) return true;
+            // Jitter's own ray test misses rays that pass exactly through an edge, as a ray along a grid line does
+            TestTriangle(t);
+            return false;
+        };
         rayPost = r => r.Normal.LengthSquared() > 0; // a ray that starts inside a shape does not hit it
         sweepPre = p => p is IColliderShape s && Accepts(s.Owner);
         sweepPost = r => r.Lambda > 0; // neither does a sphere that starts overlapping it
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
-        runtime.AddFixedSystem(this);
+        owner.AddFixedSystem(this);
     }
 
     /// <summary>Gravity in m/s², world space. Default (0, −9.81, 0).</summary>
@@ -109,10 +120,44 @@ public sealed partial class Physics : IFixedStepSystem
         if (!Normalize(direction, maxDistance, out var dir, out var max)) return false;
         queryMask = layerMask;
         queryTriggers = includeTriggers;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, rayPost, out var proxy, out var normal, out var lambda))
-            return false;
+        rayOrigin = origin;
+        rayDirection = dir;
+        triangleLambda = max;
+        triangleHit = null;
+        var found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, rayPost, out var proxy, out var normal, out var lambda);
+        if (triangleHit != null && (!found || triangleLambda < lambda))
+        {
+            hit = new RaycastHit(origin + dir * triangleLambda, triangleNormal, triangleLambda, triangleHit.Owner);
+            triangleHit = null;
+            return true;
+        }
+        triangleHit = null;
+        if (!found) return false;
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal.ToV()), lambda, ((IColliderShape)proxy!).Owner);
         return true;
+    }
+
+    /// <summary>A ray against one triangle, edges included, front faces only (counter-clockwise seen from the ray).</summary>
+    private void TestTriangle(ColliderTriangle triangle)
+    {
+        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja.ToV(), e1 = jb.ToV() - a, e2 = jc.ToV() - a;
+        var p = Vector3.Cross(rayDirection, e2);
+        var det = Vector3.Dot(e1, p);
+        if (det <= 1e-12f) return; // back face or edge on
+        const float slack = 1e-5f;
+        var inverse = 1f / det;
+        var s = rayOrigin - a;
+        var u = Vector3.Dot(s, p) * inverse;
+        if (u < -slack || u > 1 + slack) return;
+        var q = Vector3.Cross(s, e1);
+        var v = Vector3.Dot(rayDirection, q) * inverse;
+        if (v < -slack || u + v > 1 + slack) return;
+        var t = Vector3.Dot(e2, q) * inverse;
+        if (t < 0 || t >= triangleLambda) return;
+        triangleLambda = t;
+        triangleHit = triangle;
+        triangleNormal = Vector3.Normalize(Vector3.Cross(e1, e2));
     }
 
     /// <summary>The nearest collider along a ray on any layer (see the full overload).</summary>

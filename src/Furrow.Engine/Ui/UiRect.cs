@@ -48,8 +48,10 @@ public sealed class UiRect : Component
         var anchorH = parent.Height * (anchorMax.Y - anchorMin.Y);
         var w = anchorW + sizeDelta.X;
         var h = anchorH + sizeDelta.Y;
-        var pivotX = left + anchorW * pivot.X + anchoredPosition.X;
-        var pivotY = top + anchorH * pivot.Y + anchoredPosition.Y;
+        // the transform's local position shifts the widget too (x right, y up, as tweens of panels move it)
+        var shift = GameObject.Transform.LocalPosition;
+        var pivotX = left + anchorW * pivot.X + anchoredPosition.X + shift.X;
+        var pivotY = top + anchorH * pivot.Y + anchoredPosition.Y - shift.Y;
         return new Rect(pivotX - w * pivot.X, pivotY - h * pivot.Y, w, h);
     }
 

@@ -12,6 +12,9 @@ public sealed class SlowOrbit : Behaviour
     public float DegreesPerSecond = 5f;
     public float StartAngle;
 
+    /// <summary>Turns the view this many degrees left of the centre, so the centre sits to the right of the screen.</summary>
+    public float LookYaw;
+
     private float angle;
 
     protected override void Start()
@@ -31,5 +34,6 @@ public sealed class SlowOrbit : Behaviour
         var a = angle * MathF.PI / 180f;
         Transform.Position = Center + new Vector3(MathF.Cos(a) * Radius, Height, MathF.Sin(a) * Radius);
         Transform.LookAt(Center);
+        if (LookYaw != 0) Transform.Rotate(new Vector3(0, LookYaw, 0), worldSpace: true);
     }
 }

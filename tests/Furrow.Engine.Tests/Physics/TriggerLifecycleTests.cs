@@ -111,6 +111,11 @@ public class TriggerLifecycleTests
         Assert.Equal(0, c.Zone.Count("exit"));
         Assert.Contains(host.Runtime.Physics.StepCount, c.Zone.Steps("stay", c.Visitors[0].Visitor));
         Assert.True(host.Runtime.Physics.StepCount - asleepAt > 100);
+
+        crate.WakeUp();
+        host.Frame();
+        Assert.False(crate.IsSleeping);
+        Assert.Equal(0, c.Zone.Count("exit"));
     }
 
     [Fact]

@@ -126,6 +126,28 @@ public class TriggerRemovalTests
         Assert.Equal(1, zoneEars.Count("exit", crate));
     }
 
+    [Fact]
+    public void A_collider_whose_body_goes_away_keeps_its_overlap_on_the_next_body_up()
+    {
+        using var host = Host();
+        var rt = host.Runtime;
+        var zone = Box(rt, "zone", Vector3.Zero, new Vector3(6, 6, 6), trigger: true);
+        var zoneEars = Listen(zone);
+        var truck = rt.CreateObject("truck");
+        var truckBody = Body(truck, mass: 3000, kinematic: true);
+        var trailer = rt.CreateObject("trailer", truck.Transform);
+        var trailerBody = Body(trailer, mass: 800, kinematic: true);
+        var bed = Box(rt, "bed", Vector3.Zero, Vector3.One, parent: trailer.Transform).GetComponent<Collider>()!;
+        host.RunFor(0.5);
+        rt.Destroy(trailerBody);
+        host.RunFor(0.5);
+
+        Assert.Same(truckBody, bed.AttachedRigidbody);
+        Assert.Equal(1, zoneEars.Count("enter", bed));
+        Assert.Equal(0, zoneEars.Count("exit", bed));
+        Assert.Equal(49, zoneEars.Count("stay", bed));
+    }
+
     private sealed class Picker : Behaviour
     {
         public int Picked;

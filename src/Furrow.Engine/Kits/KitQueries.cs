@@ -1,0 +1,71 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Furrow.Engine;
+
+/// <summary>Queries the kits share: casts that look past the caster's own colliders, and body maths the public API leaves out.</summary>
+internal static class KitQueries
+{
+    private const int MaxSkips = 8;
+
+    /// <summary>The nearest hit along a unit ray that is not a collider of <paramref name="ignore"/> or its children.</summary>
+    public static bool Raycast(Physics physics, Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit)
+    {
+        var travelled = 0f;
+        for (var i = 0; i < MaxSkips && travelled < maxDistance; i++)
+        {
+            if (!physics.Raycast(origin + direction * travelled, direction, maxDistance - travelled, mask, out var h)) break;
+            if (ignore == null || !h.Transform.IsChildOf(ignore))
+            {
+                hit = new RaycastHit(h.Point, h.Normal, h.Distance + travelled, h.Collider);
+                return true;
+            }
+            // start again just inside our own collider: a ray that starts inside a collider does not hit it
+            travelled += h.Distance + 0.005f;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The first hit of a sphere sweep that is not a collider of <paramref name="ignore"/> or its children.</summary>
+    public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit)
+    {
+        var travelled = 0f;
+        for (var i = 0; i < MaxSkips && travelled < maxDistance; i++)
+        {
+            if (!physics.SphereCast(origin + direction * travelled, radius, direction, maxDistance - travelled, mask, out var h)) break;
+            if (ignore == null || !h.Transform.IsChildOf(ignore))
+            {
+                hit = new RaycastHit(h.Point, h.Normal, h.Distance + travelled, h.Collider);
+                return true;
+            }
+            // a sphere that starts overlapping a collider does not hit it, so stepping onto it skips it
+            travelled += h.Distance + 0.005f;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>1/m + (I⁻¹(r × d) × r) · d: how easily a unit impulse along <paramref name="direction"/> at offset <paramref name="r"/> from the centre of mass moves that point.</summary>
+    public static float InverseEffectiveMass(Rigidbody rb, Vector3 r, Vector3 direction)
+    {
+        var linear = 1f / rb.Mass;
+        var body = rb.Body;
+        if (body == null) return linear;
+        var inverseInertia = body.J.Data.InverseInertiaWorld;
+        var turned = JVector.Transform(Vector3.Cross(r, direction).ToJ(), inverseInertia).ToV();
+        return linear + Vector3.Dot(Vector3.Cross(turned, r), direction);
+    }
+
+    /// <summary>Rotation about world Y by <paramref name="degrees"/> (positive turns forward, −Z, towards −X).</summary>
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>The heading of a direction in degrees: 0 towards −Z (north), 90 towards +X (east).</summary>
+    public static float Heading(Vector3 direction) => MathF.Atan2(direction.X, -direction.Z) * 180f / MathF.PI;
+
+    /// <summary>Exponential approach: the fraction of a gap closed in <paramref name="dt"/> with time constant <paramref name="tau"/> seconds (0 closes it at once).</summary>
+    public static float Approach(float dt, float tau) => tau <= 0 ? 1f : 1f - MathF.Exp(-dt / tau);
+
+    public static float MoveTowards(float current, float target, float maxStep) =>
+        MathF.Abs(target - current) <= maxStep ? target : current + MathF.Sign(target - current) * maxStep;
+}

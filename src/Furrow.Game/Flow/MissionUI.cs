@@ -1,0 +1,48 @@
+using Furrow.Engine;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>The briefing: opens with the level's mission text; reopening it by button freezes the game until closed.</summary>
+public sealed class MissionUI : Behaviour
+{
+    public Text? txtMission;
+    public GameObject? panelMission;
+    public List<string> missions = new();
+
+    public static MissionUI? Instance;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        panelMission?.SetActive(true);
+        var index = GameLevel.Number(Log) - 1;
+        if (txtMission != null && index >= 0 && index < missions.Count) txtMission.Value = missions[index];
+    }
+
+    public void btnCloseBriefing()
+    {
+        panelMission?.SetActive(false);
+        Time.TimeScale = 1;
+    }
+
+    public void btnOpenBriefing(int id)
+    {
+        panelMission?.SetActive(true);
+        if (txtMission != null && id >= 0 && id < missions.Count) txtMission.Value = missions[id];
+        Log.Info("Mission Ui called");
+        Time.TimeScale = 0;
+    }
+
+    public void btnOpenBriefing2()
+    {
+        panelMission?.SetActive(true);
+        Log.Info("Mission Ui called");
+        Time.TimeScale = 0;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Furrow.Engine;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>A countdown of whole seconds, idle until started; at zero it fails the level, and keeps failing it each second.</summary>
+public sealed class Timer : Behaviour
+{
+    public int time;
+    public Text? timeTxt;
+
+    public void StartTime()
+    {
+        Log.Info("Timer Start");
+        timeTxt?.Transform.Parent?.GameObject.SetActive(true);
+        InvokeRepeating(nameof(UpdateTime), 1f, 1f);
+    }
+
+    public void UpdateTime()
+    {
+        if (time != 0)
+        {
+            time--;
+            Show();
+            return;
+        }
+        Show();
+        GameManager.Instance?.GameOver();
+    }
+
+    private void Show()
+    {
+        if (timeTxt != null) timeTxt.Value = time.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A countdown that runs on game time from the scene's start and fails the level below zero.</summary>
+public sealed class TimerScript : Behaviour
+{
+    public float totalTime = 300f;
+    public Text? timerText;
+
+    protected override void Update()
+    {
+        totalTime -= Time.DeltaTime;
+        // halves go to the even neighbour: 2.5 shows 2, 3.5 shows 4
+        if (timerText != null) timerText.Value = MathF.Round(totalTime, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        if (totalTime < 0) GameManager.Instance?.GameOver();
+    }
+}

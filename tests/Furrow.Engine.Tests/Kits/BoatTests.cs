@@ -1,0 +1,100 @@
+using System.Numerics;
+using Furrow.Engine.Testing;
+
+namespace Furrow.Engine.Tests.Kits;
+
+public class BoatTests
+{
+    [Fact]
+    public void Dropped_onto_the_water_it_settles_afloat_and_level()
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, 0.5f, 0), driving: false);
+        host.RunFor(5);
+        float low = float.MaxValue, high = float.MinValue, tilt = 0;
+        for (var i = 0; i < 250; i++)
+        {
+            host.Frame();
+            low = MathF.Min(low, boat.Transform.Position.Y);
+            high = MathF.Max(high, boat.Transform.Position.Y);
+            tilt = MathF.Max(tilt, KitWorld.Tilt(boat.Transform));
+        }
+        // 1200 kg on 11 m² of hull sinks 0.11 m; the waves lift and drop it a little about that
+        var draft = -(low + high) / 2;
+        Assert.InRange(draft, 0.07f, 0.16f);
+        Assert.InRange(high - low, 0.01f, 0.15f);
+        Assert.True(tilt < 3, $"it rocked {tilt:0.0}°");
+        Assert.True((boat.Transform.Position with { Y = 0 }).Length() < 0.3f, "it drifted");
+        Assert.Equal(1, boat.GroundedWheels);
+    }
+
+    [Theory]
+    [InlineData(15f, -18f)]
+    [InlineData(-16f, 12f)]
+    [InlineData(0f, 20f)]
+    public void Steered_by_the_axes_it_reaches_a_point(float x, float z)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        var goal = new Vector3(x, 0, z);
+        host.Frames(25);
+        var took = host.RunUntil("the boat at the goal", () =>
+        {
+            var to = goal - boat.Transform.Position with { Y = 0 };
+            if (to.Length() < 2.5f) return true;
+            Helm(host, boat, goal);
+            return false;
+        }, limitSeconds: 40);
+        Assert.True(took < 30, $"it took {took:0.0} s");
+    }
+
+    [Fact]
+    public void Driven_at_the_shore_it_stops_in_the_water_and_can_back_away()
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        host.Input.SetAxis("Vertical", 1);
+        var furthest = 0f;
+        for (var i = 0; i < 20 * 50; i++)
+        {
+            host.Frame();
+            furthest = MathF.Min(furthest, boat.Transform.Position.Z);
+        }
+        // the lakebed rises 1.2 m per metre from 28 m out; the bow is 2.5 m ahead of the centre
+        var bow = -(furthest - 2.5f);
+        var depthUnderBow = 4f - (bow - 28) * 1.2f;
+        Assert.True(depthUnderBow > 0.3f, $"the bow reached {bow:0.0} m out, over {depthUnderBow:0.00} m of water");
+        Assert.True(furthest < -20, $"it stopped far out, at z = {furthest:0.0}");
+        Assert.True(boat.AtShore);
+        Assert.True(MathF.Abs(boat.Speed) < 0.3f, $"still going at {boat.Speed:0.00} m/s");
+        Assert.True(boat.Transform.Position.Y < 0.1f, "it left the water");
+
+        host.Input.SetAxis("Vertical", -1);
+        host.RunFor(4);
+        Assert.True(boat.Transform.Position.Z > furthest + 3, "it did not back off the shore");
+    }
+
+    [Fact]
+    public void Steering_right_turns_the_bow_right()
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 15));
+        host.Input.SetAxis("Vertical", 1);
+        host.Input.SetAxis("Horizontal", 1);
+        host.RunFor(3);
+        Assert.InRange(KitWorld.Heading(boat.Transform), 30f, 150f);
+    }
+
+    /// <summary>A helmsman: full throttle, rudder towards the goal, easing off when the goal is behind.</summary>
+    private static void Helm(HeadlessHost host, VehicleController boat, Vector3 goal)
+    {
+        var to = goal - boat.Transform.Position;
+        var off = EulerMath.Signed(KitQueries.Heading(to) - KitWorld.Heading(boat.Transform));
+        host.Input.SetAxis("Horizontal", Math.Clamp(off / 30f, -1, 1));
+        host.Input.SetAxis("Vertical", MathF.Abs(off) > 100 ? 0.5f : 1f);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Furrow.Engine.Tests.Kits;
+
+public class MinimapTests
+{
+    [Fact]
+    public void A_marker_removed_in_an_update_is_off_the_map_in_that_frame()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        var bale = Marked(rt, "Bale", new Vector3(10, 0, 0));
+        var tree = Marked(rt, "Tree", new Vector3(-10, 0, 0));
+        var items = new List<MinimapItem>();
+        var seenLate = new List<string>();
+        var removeNow = false;
+        var hooks = rt.CreateObject("Hooks").AddComponent<Hook>();
+        hooks.Frame = _ =>
+        {
+            if (removeNow) Assert.Equal(1, MinimapMarker.RemoveFrom(bale));
+        };
+        hooks.Late = _ =>
+        {
+            map.CollectItems(items);
+            seenLate.Clear();
+            seenLate.AddRange(items.Select(i => i.Marker.Name));
+        };
+        host.Frames(2);
+        Assert.Equal(["Bale", "Tree"], seenLate);
+
+        removeNow = true;
+        host.Frame();
+        Assert.Equal(["Tree"], seenLate);
+        Assert.DoesNotContain(rt.Minimaps.Markers, m => m.GameObject == bale);
+        // the component itself goes at the end of that frame; the object stays
+        Assert.Null(bale.GetComponent<MinimapMarker>());
+        Assert.False(bale.IsDestroyed);
+        removeNow = false;
+        Assert.Equal(0, MinimapMarker.RemoveFrom(bale));
+        Assert.Equal(0, MinimapMarker.RemoveFrom(null));
+    }
+
+    [Fact]
+    public void Removing_with_children_takes_every_marker_below_and_deactivating_hides_until_reactivated()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        var truck = Marked(rt, "Truck", new Vector3(5, 0, 0));
+        var trailer = Marked(rt, "Trailer", new Vector3(5, 0, 4));
+        trailer.Transform.SetParent(truck.Transform);
+        var items = new List<MinimapItem>();
+
+        truck.SetActive(false);
+        map.CollectItems(items);
+        Assert.Empty(items);
+        truck.SetActive(true);
+        map.CollectItems(items);
+        Assert.Equal(2, items.Count);
+
+        Assert.Equal(2, MinimapMarker.RemoveFrom(truck, includeChildren: true));
+        map.CollectItems(items);
+        Assert.Empty(items);
+        // a removed marker does not come back when its object is shown again before the frame ends
+        truck.SetActive(false);
+        truck.SetActive(true);
+        map.CollectItems(items);
+        Assert.Empty(items);
+    }
+
+    public static TheoryData<bool, float, Vector3, Vector2> Placements => new()
+    {
+        // north up: east is right, north (−Z) is up, whatever the target faces
+        { true, 0f, new Vector3(30, 0, 0), new Vector2(1, 0) },
+        { true, 90f, new Vector3(0, 0, -30), new Vector2(0, -1) },
+        // heading up: what is ahead of the target is up
+        { false, 0f, new Vector3(0, 0, -30), new Vector2(0, -1) },
+        { false, 90f, new Vector3(30, 0, 0), new Vector2(0, -1) },
+        { false, 90f, new Vector3(0, 0, -30), new Vector2(-1, 0) },
+        { false, 180f, new Vector3(30, 0, 0), new Vector2(-1, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Markers_sit_where_they_are_seen_from_the_target(bool northUp, float targetHeading, Vector3 offset, Vector2 direction)
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out var player);
+        map.NorthUp = northUp;
+        player.Transform.Position = new Vector3(100, 3, -40);
+        player.Transform.Rotation = KitQueries.Yaw(-targetHeading);
+        Marked(rt, "Mark", player.Transform.Position + offset + Vector3.UnitY * 7);
+        var items = new List<MinimapItem>();
+        map.CollectItems(items);
+        var item = Assert.Single(items);
+        var expected = map.ScreenRect.Center + direction * (offset.Length() * map.Size / map.Range);
+        Assert.True(Vector2.Distance(expected, item.Position) < 0.01f, $"at {item.Position}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(true, 90f, 0f, 0f)]
+    [InlineData(true, 0f, 90f, 90f)]
+    [InlineData(false, 90f, 90f, 0f)]
+    [InlineData(false, 90f, 180f, 90f)]
+    public void Arrows_point_the_way_their_objects_face(bool northUp, float targetHeading, float markerHeading, float expectedTurn)
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out var player);
+        map.NorthUp = northUp;
+        player.Transform.Rotation = KitQueries.Yaw(-targetHeading);
+        var mark = Marked(rt, "Mark", new Vector3(5, 0, 5));
+        mark.GetComponent<MinimapMarker>()!.Shape = MarkerShape.Arrow;
+        mark.Transform.Rotation = KitQueries.Yaw(-markerHeading);
+        var items = new List<MinimapItem>();
+        map.CollectItems(items);
+        Assert.Equal(expectedTurn, Assert.Single(items).RotationDegrees, 0.01f);
+    }
+
+    [Fact]
+    public void Markers_out_of_range_are_hidden_unless_kept_on_the_edge()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        Marked(rt, "Far", new Vector3(500, 0, 0));
+        var goal = Marked(rt, "Goal", new Vector3(0, 0, -500)).GetComponent<MinimapMarker>()!;
+        goal.ClampToEdge = true;
+        var items = new List<MinimapItem>();
+        map.CollectItems(items);
+        var shown = Assert.Single(items);
+        Assert.Same(goal, shown.Marker);
+        Assert.True(shown.Clamped);
+        var rect = map.ScreenRect;
+        Assert.Equal(rect.Center.X, shown.Position.X, 0.01f);
+        Assert.Equal(rect.Top + goal.Size / 2, shown.Position.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(MinimapCorner.TopLeft, 16f, 16f)]
+    [InlineData(MinimapCorner.TopRight, 1280f - 16 - 200, 16f)]
+    [InlineData(MinimapCorner.BottomLeft, 16f, 720f - 16 - 200)]
+    [InlineData(MinimapCorner.BottomRight, 1280f - 16 - 200, 720f - 16 - 200)]
+    public void The_map_sits_in_its_corner_of_the_reference_screen(MinimapCorner corner, float x, float y)
+    {
+        using var host = KitWorld.Host();
+        var map = Map(host.Runtime, out _);
+        map.Corner = corner;
+        Assert.Equal(new Rect(x, y, 200, 200), map.ScreenRect);
+    }
+
+    [Fact]
+    public void The_last_enabled_map_is_the_one_drawn()
+    {
+        using var host = KitWorld.Host();
+        var first = Map(host.Runtime, out _);
+        var second = Map(host.Runtime, out _);
+        Assert.Same(second, host.Runtime.Minimaps.Active);
+        second.Enabled = false;
+        Assert.Same(first, host.Runtime.Minimaps.Active);
+    }
+
+    private static Minimap Map(Runtime rt, out GameObject player)
+    {
+        player = rt.CreateObject("Player");
+        var map = rt.CreateObject("Map").AddComponent<Minimap>();
+        map.Range = 100;
+        map.Size = 200;
+        map.Target = player.Transform;
+        return map;
+    }
+
+    private static GameObject Marked(Runtime rt, string name, Vector3 position)
+    {
+        var go = rt.CreateObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MinimapMarker>();
+        return go;
+    }
+}
