@@ -5,6 +5,7 @@ using Furrow.Engine.Services;
 using Furrow.Game.Boot;
 using Furrow.Desktop.Headless;
 using Furrow.Game.Flow;
+using Furrow.Game.Scenery;
 
 namespace Furrow.Desktop;
 
@@ -24,7 +25,8 @@ internal static class Cli
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
-                        --trace-scenes (print each scene load)
+                        --trace-scenes (print each scene load),
+                        --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -54,6 +56,7 @@ internal static class Cli
         var rest = new Queue<string>(args);
         string? scene = null;
         int? level = null;
+        int? view = null;
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -68,6 +71,9 @@ internal static class Cli
                     break;
                 case "--level":
                     level = Int(Next(rest, a), a);
+                    break;
+                case "--view":
+                    view = Int(Next(rest, a), a);
                     break;
                 case "--size":
                     var wh = Next(rest, a).Split('x');
@@ -117,6 +123,7 @@ internal static class Cli
         }
         if (scene != null && !runtime.Scenes.HasScene(scene))
             throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
+        if (view is { } v) runtime.Scenes.SceneLoaded += _ => GoToView(runtime, v);
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
     }
@@ -156,6 +163,14 @@ internal static class Cli
             return runs.All(r => r.Passed) ? 0 : 1;
         }
         throw new UsageException("--headless goes with --smoke LEVELS.");
+    }
+
+    private static void GoToView(Runtime runtime, int view)
+    {
+        var fly = runtime.FindObjectOfType<FreeFlyCamera>();
+        if (fly == null) runtime.Log.Warning($"--view {view}: this scene has no FreeFlyCamera to move.");
+        else if (view < 0 || view >= fly.Viewpoints.Count) runtime.Log.Warning($"--view {view}: the camera has {fly.Viewpoints.Count} viewpoints (0 to {fly.Viewpoints.Count - 1}).");
+        else fly.View = view;
     }
 
     private static string? ContentRootOrNull()

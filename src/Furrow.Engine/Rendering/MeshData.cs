@@ -74,13 +74,16 @@ public static class ShapeGeometry
     /// <summary>Sides of round shapes: enough to read as round, few enough for software rendering.</summary>
     public const int RoundSides = 12;
 
-    public static MeshData Build(MeshShape shape) => shape switch
+    public static MeshData Build(MeshShape shape) => Build(shape, RoundSides);
+
+    /// <summary>A unit shape; round shapes get <paramref name="sides"/> sides (a sphere half as many stacks, at least 3).</summary>
+    public static MeshData Build(MeshShape shape, int sides) => shape switch
     {
         MeshShape.Box => Box(),
-        MeshShape.Sphere => Sphere(RoundSides, 6),
-        MeshShape.Cylinder => Cylinder(RoundSides),
-        MeshShape.Capsule => Capsule(RoundSides),
-        MeshShape.Cone => Cone(RoundSides),
+        MeshShape.Sphere => Sphere(sides, Math.Max(3, sides / 2)),
+        MeshShape.Cylinder => Cylinder(sides),
+        MeshShape.Capsule => Capsule(sides),
+        MeshShape.Cone => Cone(sides),
         MeshShape.Plane => Plane(),
         MeshShape.Wedge => Wedge(),
         _ => throw new ArgumentException($"{shape} has no unit geometry; terrain is built from its height grid.", nameof(shape)),
@@ -229,18 +232,28 @@ public static class ShapeGeometry
         }
     }
 
-    /// <summary>Terrain triangles from a height grid, centred on the origin, flat-shaded facets.</summary>
+    /// <summary>
+    /// Terrain triangles from a height grid, centred on the origin, flat-shaded facets, split along the same
+    /// diagonal as <see cref="TerrainCollider"/> so wheels touch the ground that is drawn. With cell colours the
+    /// mesh carries them as vertex colours.
+    /// </summary>
     public static MeshData Terrain(HeightGrid grid)
     {
         var m = new MeshData();
+        var coloured = grid.CellColors.Length > 0;
+        if (coloured) m.Colors = new List<Color>();
         float ox = (grid.Columns - 1) * grid.CellSize / 2, oz = (grid.Rows - 1) * grid.CellSize / 2;
         Vector3 P(int x, int z) => new(x * grid.CellSize - ox, grid.Heights[z * grid.Columns + x], z * grid.CellSize - oz);
         for (var z = 0; z < grid.Rows - 1; z++)
         for (var x = 0; x < grid.Columns - 1; x++)
         {
-            // counter-clockwise seen from above (+Y)
-            m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z + 1));
-            m.AddFlatTriangle(P(x, z), P(x + 1, z + 1), P(x + 1, z));
+            var first = m.Positions.Count;
+            // counter-clockwise seen from above (+Y), diagonal from (x+1, z) to (x, z+1)
+            m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z));
+            m.AddFlatTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1));
+            if (!coloured) continue;
+            var c = grid.CellColor(x, z);
+            for (var i = first; i < m.Positions.Count; i++) m.Colors![i] = c;
         }
         return m;
     }
