@@ -27,6 +27,7 @@ internal static class Cli
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
                         --trace-scenes (print each scene load),
                         --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
+        Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -57,6 +58,8 @@ internal static class Cli
         string? scene = null;
         int? level = null;
         int? view = null;
+        var bench = false;
+        var frames = 300;
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -74,6 +77,13 @@ internal static class Cli
                     break;
                 case "--view":
                     view = Int(Next(rest, a), a);
+                    break;
+                case "--bench-world":
+                    bench = true;
+                    break;
+                case "--frames":
+                    frames = Int(Next(rest, a), a);
+                    if (frames < 1) throw new UsageException("--frames takes a count of at least 1.");
                     break;
                 case "--size":
                     var wh = Next(rest, a).Split('x');
@@ -115,6 +125,8 @@ internal static class Cli
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
             Axes = AxisBindings(runtime),
         };
+
+        if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
 
         if (level is { } n)
         {

@@ -445,11 +445,12 @@ internal sealed class World(Terrain t)
     private void MakeFrozenPond(Place p)
     {
         ClaimRect(SnowYard, 1);
-        var ice = p.Put(Cyl("Ice", Vector3.Zero, PondRadius * 2, 0.24f, C.Ice, 20), Pond.X, Pond.Y, y: -0.37f);
-        ice.Cylinder(PondRadius, 0.24f);
+        // a little wider than the pond and just under the bank, so its rim hides in the ground
+        var ice = p.Put(Cyl("Ice", Vector3.Zero, (PondRadius + 1) * 2, 0.24f, C.Ice, 20), Pond.X, Pond.Y, y: -0.57f);
+        ice.Cylinder(PondRadius + 1, 0.24f);
         ice.Comment = "the frozen pond: solid to walk and drive on";
         foreach (var (i, dx, dz, w) in new[] { (1, -8f, 6f, 9f), (2, 10f, -9f, 7f), (3, 4f, 14f, 5f) })
-            p.Put(Ball($"SnowDrift{i}", Vector3.Zero, V(w, 0.3f, w * 0.6f), C.Snow, 8), Pond.X + dx, Pond.Y + dz, y: -0.25f);
+            p.Put(Ball($"SnowDrift{i}", Vector3.Zero, V(w, 0.3f, w * 0.6f), C.Snow, 8), Pond.X + dx, Pond.Y + dz, y: -0.4f);
 
         var channel = p.Sub("IceChannel", 20, 150, y: WaterLevel);
         channel.Local(P.Mesh("Water", "Plane", new Vector3(27, WaterLevel, 150) - channel.Origin, V(142, 1, Channel.Depth + 6), C.ChannelWater));
@@ -475,7 +476,7 @@ internal sealed class World(Terrain t)
         Fence(yard, "FenceSouth", new(58, 130), new(84, 130), C.WoodDark, snow: true);
 
         var trees = p.Sub("Trees", Pond.X, Pond.Y, y: 0);
-        Scatter(trees, new Rect(56, 84, 196, 196), 48, 7, (x, z) => !SnowYard.Contains(x, z, 3), (x, z, u) => Tree(trees, "prop_pine_snow", x, z, u));
+        Scatter(trees, new Rect(56, 100, 196, 196), 48, 7, (x, z) => !SnowYard.Contains(x, z, 3) && !Farmyard.Contains(x, z, 12), (x, z, u) => Tree(trees, "prop_pine_snow", x, z, u));
         var piles = p.Sub("SnowPiles", Pond.X, Pond.Y, y: 0);
         Scatter(piles, new Rect(92, 112, 170, 186), 8, 9, (x, z) => Vector2.Distance(new(x, z), Pond) > PondRadius + 4, (x, z, u) => piles.Inst("prop_snow_pile", null, x, z, u * 360, 0.8f + u * 0.5f, lift: -0.2f));
     }

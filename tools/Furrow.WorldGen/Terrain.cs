@@ -17,12 +17,12 @@ internal sealed class Terrain
 
     // palette indices, see Palette
     public const int Grass = 0, GrassDark = 1, GrassLight = 2, Dirt = 3, Plough = 4, Sand = 5, Mud = 6, Gravel = 7, Rock = 8,
-        Snow = 9, SnowShade = 10, ForestFloor = 11, Concrete = 12, Stubble = 13, CropSoil = 14, Meadow = 15;
+        Snow = 9, SnowShade = 10, ForestFloor = 11, Concrete = 12, Stubble = 13, CropSoil = 14, Meadow = 15, YardEarth = 16;
 
     public static readonly string[] Palette =
     [
-        "#7BA24C", "#6C9443", "#8AB257", "#9A8262", "#7E5E3E", "#D7C79A", "#5F5A45", "#A49C8D", "#8A857C",
-        "#EEF3F7", "#D3DEE8", "#5E7C3C", "#B3AEA3", "#C9B06A", "#6E5338", "#8FB35B",
+        "#7BA24C", "#6C9443", "#8AB257", "#9A8262", "#7E5E3E", "#D7C79A", "#5F5A45", "#9B917F", "#857E72",
+        "#EEF3F7", "#D3DEE8", "#5E7C3C", "#ABA69B", "#C9B06A", "#6E5338", "#8FB35B", "#A69A80",
     ];
 
     public Terrain()
@@ -114,7 +114,7 @@ internal sealed class Terrain
         float a = H(ix, iz), b = H(ix + 1, iz), c = H(ix, iz + 1), d = H(ix + 1, iz + 1);
         var avg = (a + b + c + d) / 4;
         var slope = (MathF.Max(MathF.Max(a, b), MathF.Max(c, d)) - MathF.Min(MathF.Min(a, b), MathF.Min(c, d))) / Cell;
-        var snowy = (Frozen.Contains(cx, cz, 8) || (cx > 40 && cz > 120) || Vector2.Distance(new(cx, cz), new(178, 178)) < 70) && !Farmyard.Contains(cx, cz, 3);
+        var snowy = (Frozen.Contains(cx, cz, 8) || (cx > 40 && cz > 120) || Vector2.Distance(new(cx, cz), new(178, 178)) < 70) && !Farmyard.Contains(cx, cz, 12);
         var noise = Hash(ix, iz);
 
         if (avg < -0.9f) return Mud;
@@ -124,7 +124,14 @@ internal sealed class Terrain
         if (FieldWheat.Contains(cx, cz)) return Stubble;
         if (FieldCrops.Contains(cx, cz)) return CropSoil;
         if (FieldMeadow.Contains(cx, cz)) return Meadow;
-        if (Yard.Contains(cx, cz)) return Concrete;
+        // packed earth in the yard, concrete before the barn, the workshop and the shelter
+        if (Yard.Contains(cx, cz))
+        {
+            var local = new Vector2(cx, cz) - FarmShift;
+            var apron = new Rect(36, -18, 62, -12).Contains(local.X, local.Y) || new Rect(33, 6, 60, 35).Contains(local.X, local.Y) ||
+                        new Rect(68, 6, 80, 22).Contains(local.X, local.Y);
+            return apron ? Concrete : YardEarth;
+        }
         if (Quay.Contains(cx, cz) && cz > 84) return Concrete;
         if (Quarry.Contains(cx, cz)) return slope > 0.45f ? Rock : Gravel;
         if (slope > 0.75f) return Rock;

@@ -50,6 +50,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The material the draws use; its albedo colour is set per draw.</summary>
     public Material Material => material;
 
+    /// <summary>The camera and clip planes of the last frame drawn, for replaying it.</summary>
+    public (Camera3D Camera, float Near, float Far) LastView { get; private set; }
+
     /// <summary>The sky colour of the last frame, which the frame is cleared to.</summary>
     public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? new SceneLook().Sky;
 
@@ -81,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
+        LastView = (camera, cam.Near, cam.Far);
 
         opaque.Clear();
         translucent.Clear();
