@@ -37,23 +37,30 @@ internal static class WorldBench
             output.WriteLine($"World benchmark: {width} x {height}, {frames} frames per viewpoint after {Warmup} to warm up, " +
                              $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}");
             output.WriteLine();
-            output.WriteLine("| viewpoint | engine median ms | engine p95 ms | bare median ms | bare p95 ms | ratio (median) | ratio (p95) | draw calls | triangles |");
-            output.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            output.WriteLine("| viewpoint | engine median ms | engine p95 ms | bare median ms | bare p95 ms | ratio (median) | ratio (p95) | tick / batch check / draw ms | draw calls | triangles |");
+            output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             var worstP95 = 0.0;
             var worstRatio = 0.0;
             for (var v = 0; v < fly.Viewpoints.Count; v++)
             {
                 fly.View = v;
                 var engine = new double[frames];
+                var ticks = new double[frames];
+                var draws = new double[frames];
+                var checks = new double[frames];
                 for (var i = -Warmup; i < frames; i++)
                 {
-                    var t = EngineFrame(runtime, scene);
-                    if (i >= 0) engine[i] = t;
+                    var t = EngineFrame(runtime, scene, out var tick, out var draw);
+                    if (i < 0) continue;
+                    engine[i] = t;
+                    ticks[i] = tick;
+                    draws[i] = draw;
+                    checks[i] = scene.UpdateMilliseconds;
                 }
 
                 var recorded = new List<DrawItem>();
                 scene.Recorder = recorded;
-                EngineFrame(runtime, scene);
+                EngineFrame(runtime, scene, out _, out _);
                 scene.Recorder = null;
                 var view = scene.LastView;
                 var sky = SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime));
@@ -67,7 +74,7 @@ internal static class WorldBench
                 double em = Percentile(engine, 0.5), e95 = Percentile(engine, 0.95), bm = Percentile(bare, 0.5), b95 = Percentile(bare, 0.95);
                 worstP95 = Math.Max(worstP95, e95);
                 worstRatio = Math.Max(worstRatio, em / bm);
-                output.WriteLine($"| {v} {fly.Viewpoints[v].Name} | {em:0.00} | {e95:0.00} | {bm:0.00} | {b95:0.00} | {em / bm:0.00} | {e95 / b95:0.00} | {scene.DrawCalls} | {scene.Triangles:N0} |");
+                output.WriteLine($"| {v} {fly.Viewpoints[v].Name} | {em:0.00} | {e95:0.00} | {bm:0.00} | {b95:0.00} | {em / bm:0.00} | {e95 / b95:0.00} | {Percentile(ticks, 0.5):0.00} / {Percentile(checks, 0.5):0.00} / {Percentile(draws, 0.5):0.00} | {scene.DrawCalls} | {scene.Triangles:N0} |");
             }
             output.WriteLine();
             output.WriteLine($"Merged: {scene.MergedRenderers} static renderers in {scene.MergedMeshes} meshes. Worst p95 {worstP95:0.00} ms " +
@@ -82,13 +89,20 @@ internal static class WorldBench
     }
 
     /// <summary>One frame as the game runs it: the engine's tick, then the scene drawn by the renderer.</summary>
-    private static double EngineFrame(Runtime runtime, SceneRenderer scene)
+    /// <param name="runtime">The game.</param>
+    /// <param name="scene">The renderer.</param>
+    /// <param name="tick">Milliseconds of the engine's tick.</param>
+    /// <param name="draw">Milliseconds the renderer took to issue the frame's draws (not the GPU's work).</param>
+    private static double EngineFrame(Runtime runtime, SceneRenderer scene, out double tick, out double draw)
     {
         var watch = Stopwatch.StartNew();
         runtime.Tick(1.0 / 60);
+        tick = watch.Elapsed.TotalMilliseconds;
         BeginDrawing();
         ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
+        var before = watch.Elapsed.TotalMilliseconds;
         scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+        draw = watch.Elapsed.TotalMilliseconds - before;
         Rlgl.DrawRenderBatchActive();
         EndDrawing();
         return watch.Elapsed.TotalMilliseconds;

@@ -487,7 +487,7 @@ internal sealed class World(Terrain t)
     {
         var trees = p.Sub("Trees", 0, 0, y: 0);
         var forest = Forest;
-        Scatter(trees, new Rect(-196, -196, 196, 196), 150, 9, (x, z) =>
+        Scatter(trees, new Rect(-196, -196, 196, 196), 120, 9, (x, z) =>
         {
             if (forest.Contains(x, z) || Quarry.Contains(x, z, 4) || Frozen.Contains(x, z) || Yard.Contains(x, z, 4) || Fields.Contains(x, z, -4) && !(x < -80)) return false;
             if (Quay.Contains(x, z, 4) || Village.Contains(x, z, 3)) return false;

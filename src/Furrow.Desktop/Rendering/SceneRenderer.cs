@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent finding what is batched and what changed.</summary>
+    public double UpdateMilliseconds { get; private set; }
+
     /// <summary>Meshes of the last frame left out because they were outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -63,7 +66,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         var registry = runtime.Rendering;
         loose.Clear();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         batches.Update(registry.Renderers, loose, WorldGeometry);
+        UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
         if (cam == null) return;
@@ -96,6 +101,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var d = Vector3.Distance(eye, Vector3.Clamp(eye, merged.Min, merged.Max));
+            if (merged.Detail && d > StaticBatches.DetailDistance)
+            {
+                Culled++;
+                continue;
+            }
             if (merged.Translucent) translucent.Add((d, merged.Mesh, Matrix4x4.Identity, EColor.White));
             else opaque.Add((d, merged));
         }

@@ -17,15 +17,28 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Metres along X and Z of one chunk: small enough to skip what is off screen, large enough to keep batches few.</summary>
     public const float ChunkSize = 64f;
 
+    /// <summary>
+    /// Static things smaller than this (metres, largest side) are details: posts, window frames, bales, stones.
+    /// They go in batches of their own that are drawn only within <see cref="DetailDistance"/>.
+    /// </summary>
+    public const float DetailSize = 2.5f;
+
+    /// <summary>Metres beyond which a chunk's details are left out: a few pixels each there, and half lost in the fog.</summary>
+    public const float DetailDistance = 150f;
+
     // raylib meshes index with 16 bits
     private const int MaxVertices = ushort.MaxValue;
 
     private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> demoted = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int X, int Z, bool Translucent), Batch> batches = new();
+    private readonly Dictionary<(int X, int Z, bool Translucent, bool Detail), Batch> batches = new();
     private readonly List<MeshRenderer> newcomers = new();
     private readonly List<Member> gone = new();
     private int frame;
+
+    // last frame's renderers in order, each with its batch membership (null: drawn on its own), for the fast path
+    private MeshRenderer[] lastRenderers = [];
+    private Member?[] lastMembers = [];
 
     private sealed class Member(MeshRenderer renderer)
     {
@@ -35,9 +48,9 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<(Batch Batch, MeshData Piece)> Pieces = new();
     }
 
-    private sealed class Batch((int, int, bool) key)
+    private sealed class Batch((int, int, bool, bool) key)
     {
-        public (int X, int Z, bool Translucent) Key { get; } = key;
+        public (int X, int Z, bool Translucent, bool Detail) Key { get; } = key;
         public readonly List<Member> Members = new();
         public readonly List<Merged> Meshes = new();
         public bool Dirty;
@@ -45,7 +58,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>One uploaded merged mesh with its world bounds.</summary>
-    internal readonly record struct Merged(Mesh Mesh, Vector3 Min, Vector3 Max, bool Translucent);
+    internal readonly record struct Merged(Mesh Mesh, Vector3 Min, Vector3 Max, bool Translucent, bool Detail);
 
     /// <summary>Renderers merged into batches now.</summary>
     public int MergedRenderers => members.Count;
@@ -65,6 +78,7 @@ internal sealed class StaticBatches : IDisposable
     /// <param name="worldGeometry">A renderer's triangles in world space with its colour in the vertex colours.</param>
     public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry)
     {
+        if (Unchanged(renderers, loose)) return;
         frame++;
         newcomers.Clear();
         foreach (var r in renderers)
@@ -103,7 +117,7 @@ internal sealed class StaticBatches : IDisposable
 
         foreach (var r in newcomers) Join(r, worldGeometry(r));
 
-        List<(int, int, bool)>? empty = null;
+        List<(int, int, bool, bool)>? empty = null;
         foreach (var (key, batch) in batches)
         {
             if (!batch.Dirty) continue;
@@ -111,6 +125,36 @@ internal sealed class StaticBatches : IDisposable
             if (batch.Members.Count == 0) (empty ??= new()).Add(key);
         }
         if (empty != null) foreach (var key in empty) batches.Remove(key);
+
+        if (lastRenderers.Length != renderers.Count)
+        {
+            lastRenderers = new MeshRenderer[renderers.Count];
+            lastMembers = new Member?[renderers.Count];
+        }
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            lastRenderers[i] = renderers[i];
+            lastMembers[i] = members.GetValueOrDefault(renderers[i]);
+        }
+    }
+
+    /// <summary>
+    /// The common frame: the same renderers in the same order as last frame, none of the batched ones moved or
+    /// changed. Then only the loose ones are handed out, without a hash lookup per renderer.
+    /// </summary>
+    private bool Unchanged(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose)
+    {
+        if (renderers.Count != lastRenderers.Length) return false;
+        for (var i = 0; i < lastRenderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!ReferenceEquals(r, lastRenderers[i])) return false;
+            if (lastMembers[i] is { } m && (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Color || !r.Visible))
+                return false;
+        }
+        for (var i = 0; i < lastRenderers.Length; i++)
+            if (lastMembers[i] == null) loose.Add(lastRenderers[i]);
+        return true;
     }
 
     /// <summary>Every merged mesh now.</summary>
@@ -124,13 +168,14 @@ internal sealed class StaticBatches : IDisposable
         var translucent = r.Color.A < 0.999f;
         Bounds(geometry, out var min, out var max);
         var extent = max - min;
+        var detail = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < DetailSize;
         if (extent.X <= ChunkSize && extent.Z <= ChunkSize)
-            AddPiece(m, Chunk((min + max) / 2, translucent), geometry);
+            AddPiece(m, Chunk((min + max) / 2, translucent, detail), geometry);
         else
             foreach (var (key, piece) in Split(geometry, translucent)) AddPiece(m, key, piece);
     }
 
-    private void AddPiece(Member m, (int, int, bool) key, MeshData piece)
+    private void AddPiece(Member m, (int, int, bool, bool) key, MeshData piece)
     {
         if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(key);
         batch.Members.Add(m);
@@ -150,13 +195,13 @@ internal sealed class StaticBatches : IDisposable
         m.Pieces.Clear();
     }
 
-    private static (int, int, bool) Chunk(Vector3 p, bool translucent) =>
-        ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), translucent);
+    private static (int, int, bool, bool) Chunk(Vector3 p, bool translucent, bool detail = false) =>
+        ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), translucent, detail);
 
     /// <summary>A large mesh (a terrain) cut into chunks by where each triangle's centre falls.</summary>
-    private static Dictionary<(int, int, bool), MeshData> Split(MeshData source, bool translucent)
+    private static Dictionary<(int, int, bool, bool), MeshData> Split(MeshData source, bool translucent)
     {
-        var pieces = new Dictionary<(int, int, bool), MeshData>();
+        var pieces = new Dictionary<(int, int, bool, bool), MeshData>();
         for (var i = 0; i < source.Indices.Count; i += 3)
         {
             int a = source.Indices[i], b = source.Indices[i + 1], c = source.Indices[i + 2];
@@ -200,7 +245,7 @@ internal sealed class StaticBatches : IDisposable
     private static void Upload(Batch batch, MeshData data)
     {
         Bounds(data, out var min, out var max);
-        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent));
+        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent, batch.Key.Detail));
     }
 
     private static void Bounds(MeshData data, out Vector3 min, out Vector3 max)
@@ -216,6 +261,8 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
+        lastRenderers = [];
+        lastMembers = [];
         foreach (var b in batches.Values)
             foreach (var m in b.Meshes) UnloadMesh(m.Mesh);
         batches.Clear();
