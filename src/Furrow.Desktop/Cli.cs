@@ -5,6 +5,7 @@ using Furrow.Engine.Services;
 using Furrow.Game.Boot;
 using Furrow.Desktop.Headless;
 using Furrow.Game.Flow;
+using Furrow.Game.Scenery;
 
 namespace Furrow.Desktop;
 
@@ -28,7 +29,9 @@ internal static class Cli
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
-                        --trace-scenes (print each scene load)
+                        --trace-scenes (print each scene load),
+                        --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
+        Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -59,6 +62,9 @@ internal static class Cli
         string? scene = null;
         int? level = null;
         var autoplay = false;
+        int? view = null;
+        var bench = false;
+        var frames = 300;
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -77,6 +83,16 @@ internal static class Cli
                 case "--autoplay":
                     level = LevelNumber(Next(rest, a), a);
                     autoplay = true;
+                    break;
+                case "--view":
+                    view = Int(Next(rest, a), a);
+                    break;
+                case "--bench-world":
+                    bench = true;
+                    break;
+                case "--frames":
+                    frames = Int(Next(rest, a), a);
+                    if (frames < 1) throw new UsageException("--frames takes a count of at least 1.");
                     break;
                 case "--size":
                     var wh = Next(rest, a).Split('x');
@@ -120,6 +136,8 @@ internal static class Cli
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
+        if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
+
         if (level is { } n)
         {
             Preferences.Instance.Level = n;
@@ -129,6 +147,7 @@ internal static class Cli
             scene = SceneNames.Resolve(runtime.Content.SceneNames, scene) ?? scene;
         if (scene != null && !runtime.Scenes.HasScene(scene))
             throw new UsageException($"There is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Content.SceneNames)}.");
+        if (view is { } v) runtime.Scenes.SceneLoaded += _ => GoToView(runtime, v);
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
     }
@@ -183,6 +202,14 @@ internal static class Cli
             return runs.All(r => r.Outcome == "LevelComplete" && r.Errors.Count == 0) ? 0 : 1;
         }
         throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
+    }
+
+    private static void GoToView(Runtime runtime, int view)
+    {
+        var fly = runtime.FindObjectOfType<FreeFlyCamera>();
+        if (fly == null) runtime.Log.Warning($"--view {view}: this scene has no FreeFlyCamera to move.");
+        else if (view < 0 || view >= fly.Viewpoints.Count) runtime.Log.Warning($"--view {view}: the camera has {fly.Viewpoints.Count} viewpoints (0 to {fly.Viewpoints.Count - 1}).");
+        else fly.View = view;
     }
 
     private static string? ContentRootOrNull()

@@ -8,15 +8,17 @@ namespace Furrow.Desktop.Rendering;
 /// <summary>Uploads CPU meshes once and keeps them: unit shapes by kind, terrains and merged batches by owner.</summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
-    private readonly Dictionary<MeshShape, Mesh> unit = new();
+    private readonly Dictionary<(MeshShape, int), Mesh> unit = new();
     private readonly Dictionary<object, (Mesh Mesh, int Version)> owned = new(ReferenceEqualityComparer.Instance);
 
-    public Mesh Unit(MeshShape shape)
+    /// <summary>The unit shape with that many sides (round shapes only use it).</summary>
+    public Mesh Unit(MeshShape shape, int sides = ShapeGeometry.RoundSides)
     {
-        if (!unit.TryGetValue(shape, out var mesh))
+        if (shape is not (MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Capsule or MeshShape.Cone)) sides = 0;
+        if (!unit.TryGetValue((shape, sides), out var mesh))
         {
-            mesh = Upload(ShapeGeometry.Build(shape));
-            unit[shape] = mesh;
+            mesh = Upload(ShapeGeometry.Build(shape, sides == 0 ? ShapeGeometry.RoundSides : sides));
+            unit[(shape, sides)] = mesh;
         }
         return mesh;
     }

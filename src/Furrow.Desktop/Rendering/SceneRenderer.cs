@@ -6,11 +6,22 @@ using EColor = Furrow.Engine.Color;
 
 namespace Furrow.Desktop.Rendering;
 
-/// <summary>Draws the active camera's view of every visible mesh with the lit shader.</summary>
+/// <summary>One draw call as it went to raylib: for replaying a frame without the engine (the render benchmark).</summary>
+internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Raylib_cs.Color Color);
+
+/// <summary>
+/// Draws the active camera's view with the lit shader: merged static scenery first (near to far), then every other
+/// visible mesh, then translucent ones (water) far to near. What lies outside the view is skipped.
+/// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader lit = new();
     private readonly GpuMeshes meshes = new();
+    private readonly StaticBatches batches = new();
+    private readonly Dictionary<(MeshShape, int), MeshData> unitData = new();
+    private readonly List<MeshRenderer> loose = new();
+    private readonly List<(float Distance, StaticBatches.Merged Mesh)> opaque = new();
+    private readonly List<(float Distance, Mesh Mesh, Matrix4x4 Model, EColor Color)> translucent = new();
     private Material material;
 
     public SceneRenderer()
@@ -23,6 +34,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent finding what is batched and what changed.</summary>
+    public double UpdateMilliseconds { get; private set; }
+
+    /// <summary>Meshes of the last frame left out because they were outside the view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Static renderers merged into batches, and the merged meshes they make.</summary>
+    public int MergedRenderers => batches.MergedRenderers;
+    public int MergedMeshes => batches.MeshCount;
+
+    /// <summary>When set, every draw call of the following frames is added here (cleared by the caller).</summary>
+    public List<DrawItem>? Recorder { get; set; }
+
+    /// <summary>The lit shader, for a loop that replays recorded draws with the same look.</summary>
+    public LitShader Shader => lit;
+
+    /// <summary>The material the draws use; its albedo colour is set per draw.</summary>
+    public Material Material => material;
+
+    /// <summary>The camera and clip planes of the last frame drawn, for replaying it.</summary>
+    public (Camera3D Camera, float Near, float Far) LastView { get; private set; }
+
     /// <summary>The sky colour of the last frame, which the frame is cleared to.</summary>
     public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? new SceneLook().Sky;
 
@@ -30,7 +63,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        Culled = 0;
         var registry = runtime.Rendering;
+        loose.Clear();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        batches.Update(registry.Renderers, loose, WorldGeometry);
+        UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
+
         var cam = registry.ActiveCamera;
         if (cam == null) return;
 
@@ -38,6 +77,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         var eye = t.Position;
         var camera = new Camera3D(eye, eye + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var aspect = height > 0 ? width / (float)height : 16f / 9f;
+        var view = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, cam.Far);
+        var frustum = new Frustum(view * projection);
 
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
@@ -46,7 +89,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
-        foreach (var r in registry.Renderers)
+        LastView = (camera, cam.Near, cam.Far);
+
+        opaque.Clear();
+        translucent.Clear();
+        foreach (var merged in batches.Meshes)
+        {
+            if (!frustum.SeesBox(merged.Min, merged.Max))
+            {
+                Culled++;
+                continue;
+            }
+            var d = Vector3.Distance(eye, Vector3.Clamp(eye, merged.Min, merged.Max));
+            if (merged.Detail && d > StaticBatches.DetailDistance)
+            {
+                Culled++;
+                continue;
+            }
+            if (merged.Translucent) translucent.Add((d, merged.Mesh, Matrix4x4.Identity, EColor.White));
+            else opaque.Add((d, merged));
+        }
+        // near first, so hidden pixels fail the depth test early
+        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, merged) in opaque) Submit(merged.Mesh, Matrix4x4.Identity, EColor.White);
+
+        foreach (var r in loose)
         {
             if (!r.Visible || r.Color.A <= 0) continue;
             Mesh mesh;
@@ -60,15 +127,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                mesh = meshes.Unit(r.Shape);
-                model = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
+                mesh = meshes.Unit(r.Shape, r.Sides);
+                model = UnitModel(r);
+                var centre = model.Translation;
+                var radius = 0.5f * MathF.Sqrt(Axis(model.M11, model.M12, model.M13) + Axis(model.M21, model.M22, model.M23) + Axis(model.M31, model.M32, model.M33));
+                if (!frustum.SeesSphere(centre, radius))
+                {
+                    Culled++;
+                    continue;
+                }
             }
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color);
-            DrawMesh(mesh, material, Matrix4x4.Transpose(model));
-            DrawCalls++;
-            Triangles += mesh.TriangleCount;
+            if (r.Color.A < 0.999f) translucent.Add((Vector3.Distance(eye, model.Translation), mesh, model, r.Color));
+            else Submit(mesh, model, r.Color);
         }
+
+        // water and glass last, far to near, over what they cover
+        translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (_, mesh, model, color) in translucent) Submit(mesh, model, color);
         EndMode3D();
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 model, EColor color)
+    {
+        var c = ToRaylib(color);
+        var m = Matrix4x4.Transpose(model);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+        DrawMesh(mesh, material, m);
+        Recorder?.Add(new DrawItem(mesh, m, c));
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
+
+    private static Matrix4x4 UnitModel(MeshRenderer r) =>
+        Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
+
+    /// <summary>A renderer's triangles in world space, its colour baked in: what a batch merges.</summary>
+    private MeshData? WorldGeometry(MeshRenderer r)
+    {
+        var merged = new MeshData { Colors = new List<EColor>() };
+        if (r.Shape == MeshShape.Terrain)
+        {
+            var grid = r.GameObject.GetComponent<HeightGrid>();
+            if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
+            merged.Append(ShapeGeometry.Terrain(grid), r.Transform.LocalToWorldMatrix, r.Color);
+            return merged;
+        }
+        if (!unitData.TryGetValue((r.Shape, r.Sides), out var unit))
+            unitData[(r.Shape, r.Sides)] = unit = ShapeGeometry.Build(r.Shape, r.Sides);
+        merged.Append(unit, UnitModel(r), r.Color);
+        return merged;
     }
 
     private static readonly SceneLook DefaultLook = new();
@@ -81,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         meshes.Dispose();
         lit.Dispose();
     }

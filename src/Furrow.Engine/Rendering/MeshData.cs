@@ -74,13 +74,16 @@ public static class ShapeGeometry
     /// <summary>Sides of round shapes: enough to read as round, few enough for software rendering.</summary>
     public const int RoundSides = 12;
 
-    public static MeshData Build(MeshShape shape) => shape switch
+    public static MeshData Build(MeshShape shape) => Build(shape, RoundSides);
+
+    /// <summary>A unit shape; round shapes get <paramref name="sides"/> sides (a sphere half as many stacks, at least 3).</summary>
+    public static MeshData Build(MeshShape shape, int sides) => shape switch
     {
         MeshShape.Box => Box(),
-        MeshShape.Sphere => Sphere(RoundSides, 6),
-        MeshShape.Cylinder => Cylinder(RoundSides),
-        MeshShape.Capsule => Capsule(RoundSides),
-        MeshShape.Cone => Cone(RoundSides),
+        MeshShape.Sphere => Sphere(sides, Math.Max(3, sides / 2)),
+        MeshShape.Cylinder => Cylinder(sides),
+        MeshShape.Capsule => Capsule(sides),
+        MeshShape.Cone => Cone(sides),
         MeshShape.Plane => Plane(),
         MeshShape.Wedge => Wedge(),
         _ => throw new ArgumentException($"{shape} has no unit geometry; terrain is built from its height grid.", nameof(shape)),
@@ -229,18 +232,50 @@ public static class ShapeGeometry
         }
     }
 
-    /// <summary>Terrain triangles from a height grid, centred on the origin, flat-shaded facets.</summary>
+    /// <summary>
+    /// Terrain triangles from a height grid, centred on the origin, flat-shaded facets, split along the same
+    /// diagonal as <see cref="TerrainCollider"/> so wheels touch the ground that is drawn. With cell colours the
+    /// mesh carries them as vertex colours. Level cells of one height and colour (yards, fields, quarry floors)
+    /// are joined into large rectangles: the same surface for far fewer triangles, which software rendering pays for.
+    /// </summary>
     public static MeshData Terrain(HeightGrid grid)
     {
         var m = new MeshData();
-        float ox = (grid.Columns - 1) * grid.CellSize / 2, oz = (grid.Rows - 1) * grid.CellSize / 2;
-        Vector3 P(int x, int z) => new(x * grid.CellSize - ox, grid.Heights[z * grid.Columns + x], z * grid.CellSize - oz);
-        for (var z = 0; z < grid.Rows - 1; z++)
-        for (var x = 0; x < grid.Columns - 1; x++)
+        var coloured = grid.CellColors.Length > 0;
+        if (coloured) m.Colors = new List<Color>();
+        int cols = grid.Columns - 1, rows = grid.Rows - 1;
+        float ox = cols * grid.CellSize / 2, oz = rows * grid.CellSize / 2;
+        float H(int x, int z) => grid.Heights[z * grid.Columns + x];
+        Vector3 P(int x, int z) => new(x * grid.CellSize - ox, H(x, z), z * grid.CellSize - oz);
+        bool Level(int x, int z) => H(x, z) == H(x + 1, z) && H(x, z) == H(x, z + 1) && H(x, z) == H(x + 1, z + 1);
+        bool Joins(int x, int z, int x0, int z0) => Level(x, z) && H(x, z) == H(x0, z0) && grid.CellColor(x, z) == grid.CellColor(x0, z0);
+        var done = new bool[cols * rows];
+        void Paint(int first, Color c)
         {
-            // counter-clockwise seen from above (+Y)
-            m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z + 1));
-            m.AddFlatTriangle(P(x, z), P(x + 1, z + 1), P(x + 1, z));
+            if (coloured) for (var i = first; i < m.Positions.Count; i++) m.Colors![i] = c;
+        }
+        for (var z = 0; z < rows; z++)
+        for (var x = 0; x < cols; x++)
+        {
+            if (done[z * cols + x]) continue;
+            var first = m.Positions.Count;
+            if (!Level(x, z))
+            {
+                // counter-clockwise seen from above (+Y), diagonal from (x+1, z) to (x, z+1)
+                m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z));
+                m.AddFlatTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1));
+                Paint(first, grid.CellColor(x, z));
+                continue;
+            }
+            // grow a rectangle of like cells: along X first, then row by row along Z
+            var x1 = x + 1;
+            while (x1 < cols && !done[z * cols + x1] && Joins(x1, z, x, z)) x1++;
+            var z1 = z + 1;
+            while (z1 < rows && Enumerable.Range(x, x1 - x).All(i => !done[z1 * cols + i] && Joins(i, z1, x, z))) z1++;
+            for (var j = z; j < z1; j++)
+                for (var i = x; i < x1; i++) done[j * cols + i] = true;
+            m.AddQuad(P(x, z), P(x, z1), P(x1, z1), P(x1, z));
+            Paint(first, grid.CellColor(x, z));
         }
         return m;
     }

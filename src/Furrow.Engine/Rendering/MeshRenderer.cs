@@ -22,6 +22,7 @@ public sealed class MeshRenderer : Component
     private MeshShape shape = MeshShape.Box;
     private Vector3 size = Vector3.One;
     private Vector3 offset;
+    private int sides = ShapeGeometry.RoundSides;
 
     public MeshShape Shape { get => shape; set { shape = value; GeometryVersion++; } }
 
@@ -30,6 +31,19 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Offset of the shape's centre from the object's origin, in local space.</summary>
     public Vector3 Offset { get => offset; set { offset = value; GeometryVersion++; } }
+
+    /// <summary>Sides of a round shape (sphere, cylinder, capsule, cone), 3 to 32; fewer is cheaper to draw. Other shapes ignore it.</summary>
+    public int Sides
+    {
+        get => sides;
+        set
+        {
+            if (value is < 3 or > 32)
+                throw new ArgumentOutOfRangeException(nameof(Sides), value, $"{this}: Sides is 3 to 32 (default {ShapeGeometry.RoundSides}).");
+            sides = value;
+            GeometryVersion++;
+        }
+    }
 
     public Color Color { get; set; } = Color.White;
 
@@ -57,6 +71,24 @@ public sealed class HeightGrid : Component
     public int Rows { get; set; } = 2;
     public float CellSize { get; set; } = 1f;
     public float[] Heights { get; set; } = new float[4];
+
+    /// <summary>Colours the cells may take (see <see cref="CellColors"/>); the renderer's colour tints them.</summary>
+    public Color[] Palette { get; set; } = [];
+
+    /// <summary>
+    /// Optional: one index into <see cref="Palette"/> per cell, <c>CellColors[z * (Columns - 1) + x]</c>, so a terrain
+    /// can show fields, yards and snow in one mesh. Empty: every cell takes the renderer's colour.
+    /// </summary>
+    public int[] CellColors { get; set; } = [];
+
+    /// <summary>The colour of a cell: its palette entry, or white when the grid has no cell colours (or a bad index).</summary>
+    public Color CellColor(int x, int z)
+    {
+        var i = z * (Columns - 1) + x;
+        if ((uint)i >= (uint)CellColors.Length) return Color.White;
+        var p = CellColors[i];
+        return (uint)p < (uint)Palette.Length ? Palette[p] : Color.White;
+    }
 
     /// <summary>The terrain height at a local X/Z, bilinear between grid points; the edge value outside.</summary>
     public float SampleLocal(float x, float z)

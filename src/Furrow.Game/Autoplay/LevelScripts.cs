@@ -13,8 +13,8 @@ public static class LevelScripts
 {
     public static ILevelScript For(int level) => level switch
     {
-        3 or 7 or 10 or 13 or 20 => new DriveOffScript("Boat"),
-        15 => new DriveOffScript("Loader"),
+        3 or 7 or 10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
+        15 => new DriveOffScript(gm => gm.loader),
         _ => new BoardAndDriveScript(),
     };
 }
@@ -48,9 +48,9 @@ public sealed class BoardAndDriveScript : LevelScriptBase
     public override IEnumerator Play(AutoPilot pilot)
     {
         yield return CloseBriefing(pilot);
-        var character = pilot.Find("Character").Transform;
-        var tractor = pilot.Find("Tractor").GetComponent<VehicleController>()!;
-        var door = pilot.Runtime.AllObjects().First(o => o.GetComponent<Player.DoorOpener>() is { doorType: "Left" });
+        var door = pilot.Runtime.AllObjects().Select(o => o.GetComponent<Player.DoorOpener>()).First(d => d is { doorType: "Left" })!;
+        var character = door.humanPlayer!.Transform;
+        var tractor = door.tractor!.GetComponent<VehicleController>()!;
         yield return pilot.WalkTo(character, door.Transform.Position, within: 0.4f);
         yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
         yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
@@ -62,13 +62,13 @@ public sealed class BoardAndDriveScript : LevelScriptBase
 }
 
 /// <summary>Levels that start in a machine: drive to the target, or a short way ahead when there is none.</summary>
-public sealed class DriveOffScript(string vehicleName) : LevelScriptBase
+public sealed class DriveOffScript(Func<GameManager, GameObject?> machine) : LevelScriptBase
 {
     public override IEnumerator Play(AutoPilot pilot)
     {
         yield return CloseBriefing(pilot);
-        var vehicle = pilot.Find(vehicleName).GetComponent<VehicleController>()!;
-        yield return pilot.WaitFor($"the {vehicleName.ToLowerInvariant()} to take the wheel", () => vehicle.CanControl && vehicle.EngineRunning, 5f);
+        var vehicle = machine(GameManager.Instance!)!.GetComponent<VehicleController>()!;
+        yield return pilot.WaitFor($"{vehicle.GameObject.Name} to take the wheel", () => vehicle.CanControl && vehicle.EngineRunning, 5f);
         Vector3? target = null;
         yield return ShowTarget(pilot, t => target = t);
         var goal = target ?? vehicle.Transform.Position + vehicle.Transform.Forward * 20f;

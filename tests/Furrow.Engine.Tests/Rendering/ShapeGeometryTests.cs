@@ -52,6 +52,40 @@ public class ShapeGeometryTests
     }
 
     [Fact]
+    public void Level_ground_of_one_colour_joins_into_rectangles_and_keeps_its_height_and_colour()
+    {
+        var rt = new Runtime();
+        var grid = rt.CreateObject("t").AddComponent<HeightGrid>();
+        grid.Columns = 5;
+        grid.Rows = 5;
+        grid.CellSize = 1;
+        // level at 1 m except a bump at the corner point (4, 4); the left column of cells is another colour
+        grid.Heights = Enumerable.Repeat(1f, 25).ToArray();
+        grid.Heights[24] = 3;
+        grid.Palette = [new Color(1, 0, 0), new Color(0, 1, 0)];
+        grid.CellColors = Enumerable.Range(0, 16).Select(i => i % 4 == 0 ? 0 : 1).ToArray();
+        var m = ShapeGeometry.Terrain(grid);
+
+        // 32 triangles unjoined; joined: the red column, a green 3 x 3 block, the green rest of the top row, the bumped cell
+        Assert.Equal(8, m.TriangleCount);
+        Assert.Contains(new Vector3(2, 3, 2), m.Positions);
+        Assert.All(m.Positions, p => Assert.Equal(grid.Heights[(int)(p.Z + 2) * 5 + (int)(p.X + 2)], p.Y));
+        var area = 0f;
+        for (var i = 0; i < m.Indices.Count; i += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[i]], b = m.Positions[m.Indices[i + 1]], c = m.Positions[m.Indices[i + 2]];
+            var up = Vector3.Cross(b - a, c - a).Y;
+            Assert.True(up > 0, $"triangle {i / 3} faces down");
+            area += up / 2;
+            // each triangle has the colour of the cells it covers
+            var centre = (a + b + c) / 3;
+            Assert.Equal(grid.CellColor((int)(centre.X + 2), (int)(centre.Z + 2)), m.Colors![m.Indices[i]]);
+        }
+        // and together they cover the whole 4 x 4 m once
+        Assert.Equal(16f, area, 3);
+    }
+
+    [Fact]
     public void Appending_a_mirrored_copy_keeps_it_facing_outwards()
     {
         var merged = new MeshData();

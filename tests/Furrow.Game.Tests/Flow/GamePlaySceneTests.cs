@@ -144,5 +144,23 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal("149", Obj("Canvas/pnGamePlay/TimerDisplay/Value").GetComponent<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData(1, "Tractor")]  // the farmyard shelter
+    [InlineData(8, "Tractor")]  // moved to the forest's edge
+    [InlineData(3, "Boat")]     // the harbour mooring
+    [InlineData(10, "Boat")]    // moved off the pier
+    [InlineData(15, "Loader")]  // the quarry
+    public void Each_machine_stands_where_its_level_starts_it_for_30_seconds(int level, string machine)
+    {
+        Play(level);
+        var body = Obj(machine).Transform;
+        var start = body.Position;
+        game.Host.RunFor(30);
+        Assert.True(Flat(body.Position - start).Length() < 1.5f, $"{machine} drifted from {start} to {body.Position}");
+        Assert.InRange(body.Position.Y, start.Y - 1.5f, start.Y + 1.5f);
+        Assert.True(body.Up.Y > 0.95f, $"{machine} tipped over");
+        Assert.Empty(game.Host.Errors);
+    }
+
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 }

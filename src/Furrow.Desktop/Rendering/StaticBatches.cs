@@ -1,0 +1,272 @@
+using System.Numerics;
+using Furrow.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Furrow.Engine.Color;
+
+namespace Furrow.Desktop.Rendering;
+
+/// <summary>
+/// Static scenery merged into a few meshes per square chunk of the world, with the renderers' colours baked into
+/// vertex colours, so a whole farmyard costs a handful of draw calls. A static renderer joins a batch the first
+/// frame it is seen. Once a batched renderer moves, changes shape or colour, is hidden or deactivated, it leaves
+/// its batch for good and is drawn on its own; the batch is rebuilt without it.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    /// <summary>Metres along X and Z of one chunk: small enough to skip what is off screen, large enough to keep batches few.</summary>
+    public const float ChunkSize = 64f;
+
+    /// <summary>
+    /// Static things smaller than this (metres, largest side) are details: posts, window frames, bales, stones.
+    /// They go in batches of their own that are drawn only within <see cref="DetailDistance"/>.
+    /// </summary>
+    public const float DetailSize = 2.5f;
+
+    /// <summary>Metres beyond which a chunk's details are left out: a few pixels each there, and half lost in the fog.</summary>
+    public const float DetailDistance = 150f;
+
+    // raylib meshes index with 16 bits
+    private const int MaxVertices = ushort.MaxValue;
+
+    private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MeshRenderer> demoted = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int X, int Z, bool Translucent, bool Detail), Batch> batches = new();
+    private readonly List<MeshRenderer> newcomers = new();
+    private readonly List<Member> gone = new();
+    private int frame;
+
+    // last frame's renderers in order, each with its batch membership (null: drawn on its own), for the fast path
+    private MeshRenderer[] lastRenderers = [];
+    private Member?[] lastMembers = [];
+
+    private sealed class Member(MeshRenderer renderer)
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+        public int Version, Geometry, Stamp;
+        public EColor Color;
+        public readonly List<(Batch Batch, MeshData Piece)> Pieces = new();
+    }
+
+    private sealed class Batch((int, int, bool, bool) key)
+    {
+        public (int X, int Z, bool Translucent, bool Detail) Key { get; } = key;
+        public readonly List<Member> Members = new();
+        public readonly List<Merged> Meshes = new();
+        public bool Dirty;
+        public int Seen;
+    }
+
+    /// <summary>One uploaded merged mesh with its world bounds.</summary>
+    internal readonly record struct Merged(Mesh Mesh, Vector3 Min, Vector3 Max, bool Translucent, bool Detail);
+
+    /// <summary>Renderers merged into batches now.</summary>
+    public int MergedRenderers => members.Count;
+
+    /// <summary>Merged meshes now (each is one draw call when on screen).</summary>
+    public int MeshCount => batches.Values.Sum(b => b.Meshes.Count);
+
+    /// <summary>Batches rebuilt since the window opened: one per chunk at a scene's start, one more per fallback.</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// Takes this frame's active renderers: static ones that are batched are left out, every other one is added to
+    /// <paramref name="loose"/> to be drawn on its own. New static renderers are merged, changed ones fall back.
+    /// </summary>
+    /// <param name="renderers">The active renderers of the frame.</param>
+    /// <param name="loose">Receives the renderers to draw on their own.</param>
+    /// <param name="worldGeometry">A renderer's triangles in world space with its colour in the vertex colours.</param>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry)
+    {
+        if (Unchanged(renderers, loose)) return;
+        frame++;
+        newcomers.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.Static || demoted.Contains(r))
+            {
+                loose.Add(r);
+                continue;
+            }
+            if (members.TryGetValue(r, out var m))
+            {
+                if (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Color || !r.Visible)
+                {
+                    Leave(m, demote: true);
+                    loose.Add(r);
+                    continue;
+                }
+                m.Stamp = frame;
+                foreach (var (batch, _) in m.Pieces) batch.Seen++;
+                continue;
+            }
+            if (r.Visible && r.Color.A > 0) newcomers.Add(r);
+        }
+
+        // a member not seen this frame was deactivated or destroyed
+        foreach (var batch in batches.Values)
+        {
+            if (batch.Seen != batch.Members.Count)
+                foreach (var m in batch.Members)
+                    if (m.Stamp != frame) gone.Add(m);
+            batch.Seen = 0;
+        }
+        foreach (var m in gone.Distinct()) Leave(m, demote: !m.Renderer.IsDestroyed);
+        gone.Clear();
+        if (demoted.Count > 256) demoted.RemoveWhere(r => r.IsDestroyed);
+
+        foreach (var r in newcomers) Join(r, worldGeometry(r));
+
+        List<(int, int, bool, bool)>? empty = null;
+        foreach (var (key, batch) in batches)
+        {
+            if (!batch.Dirty) continue;
+            Rebuild(batch);
+            if (batch.Members.Count == 0) (empty ??= new()).Add(key);
+        }
+        if (empty != null) foreach (var key in empty) batches.Remove(key);
+
+        if (lastRenderers.Length != renderers.Count)
+        {
+            lastRenderers = new MeshRenderer[renderers.Count];
+            lastMembers = new Member?[renderers.Count];
+        }
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            lastRenderers[i] = renderers[i];
+            lastMembers[i] = members.GetValueOrDefault(renderers[i]);
+        }
+    }
+
+    /// <summary>
+    /// The common frame: the same renderers in the same order as last frame, none of the batched ones moved or
+    /// changed. Then only the loose ones are handed out, without a hash lookup per renderer.
+    /// </summary>
+    private bool Unchanged(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose)
+    {
+        if (renderers.Count != lastRenderers.Length) return false;
+        for (var i = 0; i < lastRenderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!ReferenceEquals(r, lastRenderers[i])) return false;
+            if (lastMembers[i] is { } m && (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Color || !r.Visible))
+                return false;
+        }
+        for (var i = 0; i < lastRenderers.Length; i++)
+            if (lastMembers[i] == null) loose.Add(lastRenderers[i]);
+        return true;
+    }
+
+    /// <summary>Every merged mesh now.</summary>
+    public IEnumerable<Merged> Meshes => batches.Values.SelectMany(b => b.Meshes);
+
+    private void Join(MeshRenderer r, MeshData? geometry)
+    {
+        var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Color, Stamp = frame };
+        members[r] = m;
+        if (geometry == null || geometry.TriangleCount == 0) return;
+        var translucent = r.Color.A < 0.999f;
+        Bounds(geometry, out var min, out var max);
+        var extent = max - min;
+        var detail = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < DetailSize;
+        if (extent.X <= ChunkSize && extent.Z <= ChunkSize)
+            AddPiece(m, Chunk((min + max) / 2, translucent, detail), geometry);
+        else
+            foreach (var (key, piece) in Split(geometry, translucent)) AddPiece(m, key, piece);
+    }
+
+    private void AddPiece(Member m, (int, int, bool, bool) key, MeshData piece)
+    {
+        if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(key);
+        batch.Members.Add(m);
+        batch.Dirty = true;
+        m.Pieces.Add((batch, piece));
+    }
+
+    private void Leave(Member m, bool demote)
+    {
+        members.Remove(m.Renderer);
+        if (demote) demoted.Add(m.Renderer);
+        foreach (var (batch, _) in m.Pieces)
+        {
+            batch.Members.Remove(m);
+            batch.Dirty = true;
+        }
+        m.Pieces.Clear();
+    }
+
+    private static (int, int, bool, bool) Chunk(Vector3 p, bool translucent, bool detail = false) =>
+        ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), translucent, detail);
+
+    /// <summary>A large mesh (a terrain) cut into chunks by where each triangle's centre falls.</summary>
+    private static Dictionary<(int, int, bool, bool), MeshData> Split(MeshData source, bool translucent)
+    {
+        var pieces = new Dictionary<(int, int, bool, bool), MeshData>();
+        for (var i = 0; i < source.Indices.Count; i += 3)
+        {
+            int a = source.Indices[i], b = source.Indices[i + 1], c = source.Indices[i + 2];
+            var key = Chunk((source.Positions[a] + source.Positions[b] + source.Positions[c]) / 3, translucent);
+            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = new MeshData { Colors = new List<EColor>() };
+            var first = piece.Positions.Count;
+            foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                piece.Positions.Add(source.Positions[v]);
+                piece.Normals.Add(source.Normals[v]);
+                piece.Colors!.Add(source.Colors?[v] ?? EColor.White);
+            }
+            piece.AddTriangle(first, first + 1, first + 2);
+        }
+        return pieces;
+    }
+
+    private void Rebuild(Batch batch)
+    {
+        foreach (var old in batch.Meshes) UnloadMesh(old.Mesh);
+        batch.Meshes.Clear();
+        batch.Dirty = false;
+        Rebuilds++;
+        var current = new MeshData { Colors = new List<EColor>() };
+        foreach (var m in batch.Members)
+        {
+            foreach (var (b, piece) in m.Pieces)
+            {
+                if (b != batch) continue;
+                if (current.Positions.Count + piece.Positions.Count > MaxVertices && current.Positions.Count > 0)
+                {
+                    Upload(batch, current);
+                    current = new MeshData { Colors = new List<EColor>() };
+                }
+                current.Append(piece, Matrix4x4.Identity, EColor.White);
+            }
+        }
+        if (current.Positions.Count > 0) Upload(batch, current);
+    }
+
+    private static void Upload(Batch batch, MeshData data)
+    {
+        Bounds(data, out var min, out var max);
+        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent, batch.Key.Detail));
+    }
+
+    private static void Bounds(MeshData data, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var p in data.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    public void Dispose()
+    {
+        lastRenderers = [];
+        lastMembers = [];
+        foreach (var b in batches.Values)
+            foreach (var m in b.Meshes) UnloadMesh(m.Mesh);
+        batches.Clear();
+        members.Clear();
+        demoted.Clear();
+    }
+}
