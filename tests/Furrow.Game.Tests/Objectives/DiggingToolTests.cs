@@ -42,9 +42,11 @@ public sealed class DiggingToolTests
         var second = y.PickUp(tag); // already loaded
         Assert.False(second.IsDestroyed);
 
+        if (dust) y.Child(1).SetActive(false); // to see whether the drop raises dust of its own
         y.Drop(place);
         Assert.False(ObjectiveYard.Loaded(y.Tool) || y.Child(load).ActiveSelf);
         Assert.Equal(["dig11"], y.Yard.Steps);
+        if (dust) Assert.Equal(kind == ToolKind.Bucket, y.Child(1).ActiveSelf); // the bucket dusts at the dump too
 
         y.Drop(place); // empty
         Assert.Equal(["dig11"], y.Yard.Steps);
@@ -113,15 +115,18 @@ public sealed class DiggingToolTests
         Assert.True(ObjectiveYard.Turned(y.Tool.Transform, bucket), $"bucket at {y.Tool.Transform.LocalEulerAngles}");
     }
 
-    [Fact]
-    public void The_fifth_dump_starts_its_wait_before_it_writes_complete1()
+    // the third dump writes its line before it starts waiting, the fifth starts waiting first
+    [Theory]
+    [InlineData(2, "dig33", 0)]
+    [InlineData(4, "complete1", 2)]
+    public void A_completing_dump_orders_its_line_and_its_wait(int before, string line, int routinesAtLine)
     {
         using var y = new ToolYard(5, ToolKind.Bucket);
-        for (var i = 0; i < 4; i++) y.Deliver("DigArea", 'A');
-        var routines = new List<int>();
-        y.Yard.Runtime.Log.AddSink(new Watch(text => { if (text == "complete1") routines.Add(y.Yard.Runtime.Routines.ActiveRoutineCount); }));
+        for (var i = 0; i < before; i++) y.Deliver("DigArea", 'A');
+        var seen = new List<int>();
+        y.Yard.Runtime.Log.AddSink(new Watch(text => { if (text == line) seen.Add(y.Yard.Runtime.Routines.ActiveRoutineCount); }));
         y.Deliver("DigArea", 'A');
-        Assert.Equal([2], routines);
+        Assert.Equal([routinesAtLine], seen);
     }
 
     private sealed class Watch(Action<string> seen) : Furrow.Engine.Services.ILogSink
