@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using Furrow.Engine;
+
+#pragma warning disable CS8981 // the levels name this component in lower case
+
+namespace Furrow.Game.Objectives;
+
+/// <summary>
+/// A tool that tilts forward to take a load: at dig areas in level 5, trees in levels 8 and 14. Each delivery at
+/// the level's drop place makes the next object appear.
+/// </summary>
+public sealed class newplanner : Behaviour
+{
+    public GameObject? GravelPlace;
+    public GameObject? GravelPlace2;
+    public GameObject? GravelPlace3;
+    public bool count;
+    public GameObject? treeone;
+    public GameObject? treetwo;
+    public GameObject? treethree;
+    public GameObject? treefour;
+    public GameObject? treeone12;
+    public GameObject? treetwo12;
+    public GameObject? treethree12;
+    public GameObject? treeone13;
+    public GameObject? treetwo13;
+    public GameObject? treethree13;
+    public GameObject? treefour13;
+    private int DigCount;
+    private int DigCount12;
+    private int DigCount13;
+
+    private static readonly Vector3 Tilted = new(-90, 0, 0);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var level = Objective.Level(this);
+        if (level is not (5 or 8 or 14)) return;
+        Log.Info(level);
+        // level 14 takes the lower-case "tree", unlike the jaw in the same level
+        var (pickUp, loadIndex, place) = level switch
+        {
+            5 => ("DigArea", 0, GravelPlace),
+            8 => ("Tree", 2, GravelPlace2),
+            _ => ("tree", 2, GravelPlace3),
+        };
+        var load = Objective.Child(Transform, loadIndex);
+
+        if (other.Tag == pickUp && !count)
+        {
+            load?.SetActive(true);
+            Invoke(nameof(PlayDust), 0.1f);
+            Transform.RotateLocal(Tilted, 1f);
+            count = true;
+            Destroy(other.GameObject);
+            place?.SetActive(true);
+        }
+
+        if (other.Tag == "GravelPlace" && count)
+        {
+            load?.SetActive(false);
+            count = false;
+            switch (level)
+            {
+                case 5: DigCount = Deliver(DigCount, [treeone, treetwo, treethree, treefour]); break;
+                case 8: DigCount12 = Deliver(DigCount12, [treeone12, treetwo12, treethree12]); break;
+                default: DigCount13 = Deliver(DigCount13, [treeone13, treetwo13, treethree13, treefour13]); break;
+            }
+        }
+    }
+
+    // the last drop of the row completes; drops past it leave the tool tilted
+    private int Deliver(int counter, GameObject?[] drops)
+    {
+        if (counter >= drops.Length) return counter;
+        Transform.RotateLocal(Vector3.Zero, 1f);
+        drops[counter]?.SetActive(true);
+        var after = counter + 1;
+        Log.Info($"dig{after}{after}");
+        if (after == drops.Length) StartCoroutine(Drumel());
+        return after;
+    }
+
+    public void PlayDust()
+    {
+        Objective.Child(Transform, 1)?.SetActive(true);
+        Invoke(nameof(StopDust), 5f);
+    }
+
+    public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
+
+    public IEnumerator Drumel()
+    {
+        yield return new WaitForSeconds(3f);
+        Objective.Win();
+    }
+}
