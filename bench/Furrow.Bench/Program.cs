@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using Furrow.Engine;
 using Furrow.Engine.Testing;
+using Furrow.Game.Boot;
 
-// One physics step of a busy yard (and then of the test track, see TestTrackBench): 300 static boxes, 50 loose crates in stacks, 20 trigger zones and a kinematic
-// box driving a loop through them. Run in Release: dotnet run -c Release --project bench/Furrow.Bench
+// One physics step of a busy yard (and then of the test track, see TestTrackBench): 300 static boxes, 50 loose crates in stacks, 20 trigger zones, a kinematic
+// box driving a loop through them and the game's tractor driving a circle of its own. Run in Release: dotnet run -c Release --project bench/Furrow.Bench
 const int warmUp = 2000;
 const int measured = 1000;
 
-var host = new HeadlessHost();
+var host = new HeadlessHost(GameBoot.Create(new GameOptions { ContentRoot = TestTrackBench.FindContent() }));
 var rt = host.Runtime;
 var random = new Random(7);
 var events = 0;
@@ -70,6 +71,14 @@ var drive = vehicle.AddComponent<Loop>();
 drive.Body = body;
 drive.Stacks = stacks;
 
+// the tractor prefab, driven as a player would: most of the throttle and some right lock, round the yard's middle
+var tractor = rt.Instantiate("tractor").GetComponent<VehicleController>()!;
+tractor.Transform.Position = new Vector3(0, 0.1f, 0);
+tractor.EngineRunning = true;
+tractor.CanControl = true;
+host.Input.SetAxis(VehicleController.ThrottleAxis, 0.8f);
+host.Input.SetAxis(VehicleController.SteerAxis, 0.4f);
+
 host.Frames(warmUp);
 var times = new double[measured];
 var ticksToMs = 1000.0 / Stopwatch.Frequency;
@@ -82,9 +91,9 @@ for (var i = 0; i < measured; i++)
 }
 Array.Sort(times);
 var awake = stacks.SelectMany(s => s).Count(b => !b.IsSleeping);
-Console.WriteLine($"physics step, 300 static boxes + 50 crates + 20 triggers + 1 kinematic box, {measured} steps after {warmUp} warm-up");
+Console.WriteLine($"physics step, 300 static boxes + 50 crates + 20 triggers + 1 kinematic box + the tractor driving, {measured} steps after {warmUp} warm-up");
 Console.WriteLine($"median {times[measured / 2]:0.000} ms   p99 {times[(int)(measured * 0.99)]:0.000} ms   mean {times.Average():0.000} ms   max {times[^1]:0.000} ms");
-Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; errors: {host.Errors.Count}");
+Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; tractor at {tractor.Speed:0.0} m/s, upright: {!tractor.IsFlipped}; errors: {host.Errors.Count}");
 
 TestTrackBench.Run(warmUp: 500, measured: 3000);
 

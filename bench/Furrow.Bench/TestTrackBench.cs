@@ -46,7 +46,7 @@ internal static class TestTrackBench
         Console.WriteLine($"the tractor drove {travelled:0} m (slowest {slowest:0.0} m/s), upright: {!tractor.IsFlipped}; live particles at the end: {runtime.Particles.LiveCount}; errors: {host.Errors.Count}");
     }
 
-    private static string FindContent()
+    public static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "content", "build.txt")) && File.Exists(Path.Combine(dir.FullName, "Furrow.slnx")))
