@@ -17,11 +17,20 @@ public sealed class PlaceTarget : Behaviour
 
     protected override void OnEnable()
     {
+        var at = OnGround(Transform.Position);
         if (target != null)
         {
-            target.Transform.Position = Transform.Position;
+            target.Transform.Position = at;
             target.Transform.Rotation = Transform.Rotation;
         }
-        if (arrow != null) arrow.Transform.Position = Transform.Position + new Vector3(0, arrowHeight, 0);
+        if (arrow != null) arrow.Transform.Position = at + new Vector3(0, arrowHeight, 0);
+    }
+
+    /// <summary>The marker lifted onto the ground where the ground is higher, so a ring on a slope is not buried; on water it stays put.</summary>
+    private Vector3 OnGround(Vector3 marker)
+    {
+        const float probe = 60f;
+        if (!Runtime.Physics.Raycast(marker + new Vector3(0, probe, 0), -Vector3.UnitY, out var hit, probe + 20f)) return marker;
+        return hit.Point.Y > marker.Y ? marker with { Y = hit.Point.Y } : marker;
     }
 }

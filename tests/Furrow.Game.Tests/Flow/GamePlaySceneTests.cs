@@ -64,11 +64,11 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 4)]
-    [InlineData(2, 2)]
-    [InlineData(6, 0)]
-    [InlineData(7, 1)]
-    public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k)
+    [InlineData(1, 4, false)]
+    [InlineData(2, 2, true)]   // the yard floor stands a little above its marker
+    [InlineData(6, 0, true)]  // its marker lies below a slope: lifted onto the ground
+    [InlineData(7, 1, false)]
+    public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
         Play(level);
         game.Click(LevelScriptBase.BriefingClose);
@@ -76,7 +76,9 @@ public sealed class GamePlaySceneTests : IDisposable
         game.Host.Frame();
         var target = Obj($"Targets/Target{k}");
         var place = Obj($"Levels/Level{level:00}/Target").Transform.Position;
-        Assert.True(Vector3.Distance(place, target.Transform.Position) < 0.01f);
+        Assert.True(Flat(place - target.Transform.Position).Length() < 0.01f);
+        Assert.True(target.Transform.Position.Y >= place.Y - 0.01f, "the target is lifted onto the ground, never sunk");
+        Assert.Equal(lifted, target.Transform.Position.Y > place.Y + 0.2f);
         Assert.True(target.GetComponent<BoxCollider>()!.Enabled);
         var arrow = Obj($"Targets/Arrow{k}");
         Assert.True(arrow.ActiveSelf);
