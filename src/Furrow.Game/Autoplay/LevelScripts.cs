@@ -14,7 +14,9 @@ public static class LevelScripts
     public static ILevelScript For(int level) => level switch
     {
         3 or 7 or 10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
-        15 => new DriveOffScript(gm => gm.loader),
+        5 => new Level05Script(),
+        8 => new Level08Script(),
+        15 => new Level15Script(),
         _ => new BoardAndDriveScript(),
     };
 }

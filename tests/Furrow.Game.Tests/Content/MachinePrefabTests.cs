@@ -90,9 +90,11 @@ public sealed class MachinePrefabTests
     {
         using var game = new GameHost();
         var root = Spawn(game, "tractor");
-        var volumes = All(root.Transform).Where(t => t.GameObject.Tag == "tractorPlayer").ToArray();
-        var volume = Assert.Single(volumes);
-        Assert.Same(root.Transform, volume.Parent!.Parent);
+        // the trigger volume, and the solid frame that failure zones feel, both two levels below the root
+        var tagged = All(root.Transform).Where(t => t.GameObject.Tag == "tractorPlayer").ToArray();
+        Assert.All(tagged, t => Assert.Same(root.Transform, t.Parent!.Parent));
+        Assert.Single(tagged, t => t.GameObject.GetComponent<BoxCollider>() is { IsTrigger: true });
+        Assert.Single(tagged, t => t.GameObject.GetComponent<BoxCollider>() is { IsTrigger: false });
         Assert.NotNull(root.GetComponent<Rigidbody>());
         var vehicle = root.GetComponent<VehicleController>()!;
         Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], vehicle.Wheels.Select(w => w.GameObject.Name));
