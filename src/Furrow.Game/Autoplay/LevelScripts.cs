@@ -13,6 +13,8 @@ public static class LevelScripts
 {
     public static ILevelScript For(int level) => level switch
     {
+        3 => new Level03Script(),
+        7 => new Level07Script(),
         3 or 7 or 10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         5 => new Level05Script(),
         8 => new Level08Script(),
