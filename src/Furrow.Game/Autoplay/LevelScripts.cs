@@ -15,7 +15,7 @@ public static class LevelScripts
     {
         3 => new Level03Script(),
         7 => new Level07Script(),
-        3 or 7 or 10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
+        10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         5 => new Level05Script(),
         8 => new Level08Script(),
         15 => new Level15Script(),
