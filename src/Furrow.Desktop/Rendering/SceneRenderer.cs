@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var registry = runtime.Rendering;
         loose.Clear();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        batches.Update(registry.Renderers, loose, WorldGeometry);
+        batches.Update(registry.Renderers, loose, r => WorldGeometry(r, simple: false), r => WorldGeometry(r, simple: true));
         UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
-        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity, faceted: true);
+        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
@@ -101,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var d = Vector3.Distance(eye, Vector3.Clamp(eye, merged.Min, merged.Max));
-            if (merged.Detail && d > StaticBatches.DetailDistance)
+            if (!StaticBatches.Drawn(merged.Tier, d))
             {
                 Culled++;
                 continue;
@@ -122,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var grid = r.GameObject.GetComponent<HeightGrid>();
                 if (grid == null) continue;
-                mesh = meshes.Owned(grid, r.GeometryVersion, () => ShapeGeometry.Terrain(grid));
+                mesh = meshes.Owned(grid, r.GeometryVersion, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
                 model = r.Transform.LocalToWorldMatrix;
             }
             else
@@ -163,22 +163,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 UnitModel(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
 
-    /// <summary>A renderer's triangles in world space, its colour baked in: what a batch merges.</summary>
-    private MeshData? WorldGeometry(MeshRenderer r)
+    /// <summary>
+    /// A renderer's triangles in world space, its colour baked in: what a batch merges. <paramref name="simple"/>
+    /// gives round shapes fewer sides (<see cref="SimpleSides"/>), for far away.
+    /// </summary>
+    private MeshData? WorldGeometry(MeshRenderer r, bool simple)
     {
         var merged = new MeshData { Colors = new List<EColor>() };
         if (r.Shape == MeshShape.Terrain)
         {
             var grid = r.GameObject.GetComponent<HeightGrid>();
             if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            merged.Append(ShapeGeometry.Terrain(grid), r.Transform.LocalToWorldMatrix, r.Color);
+            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), r.Transform.LocalToWorldMatrix, r.Color);
             return merged;
         }
-        if (!unitData.TryGetValue((r.Shape, r.Sides), out var unit))
-            unitData[(r.Shape, r.Sides)] = unit = ShapeGeometry.Build(r.Shape, r.Sides);
+        var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
+        if (!unitData.TryGetValue((r.Shape, sides), out var unit))
+            unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
         merged.Append(unit, UnitModel(r), r.Color);
         return merged;
     }
+
+    /// <summary>
+    /// Sides of a round shape seen from far away: a trunk or pole three (a sliver of a pixel or two there), a
+    /// cone or a crown four, which still reads as round at that size; never more than it has near.
+    /// </summary>
+    public static int SimpleSides(MeshShape shape, int sides) => shape switch
+    {
+        MeshShape.Cylinder => Math.Min(sides, 3),
+        MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule => Math.Min(sides, 4),
+        _ => sides,
+    };
 
     private static readonly SceneLook DefaultLook = new();
 

@@ -14,6 +14,25 @@ namespace Furrow.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
+    /// <summary>
+    /// Which batches of a chunk a static thing goes in, by its size: each tier is drawn only as far as it is worth
+    /// its triangles (<see cref="Drawn"/>).
+    /// </summary>
+    public enum Tier
+    {
+        /// <summary>Small things (posts, window frames, bales), drawn within <see cref="DetailDistance"/>.</summary>
+        Detail,
+
+        /// <summary>Middle-sized things (tree parts, rails, sheds) as they are, drawn within <see cref="SimpleDistance"/>.</summary>
+        Middle,
+
+        /// <summary>The same middle-sized things with fewer sides to their round shapes, drawn beyond <see cref="SimpleDistance"/>.</summary>
+        MiddleSimple,
+
+        /// <summary>Big things and the ground, drawn to the far plane.</summary>
+        Large,
+    }
+
     /// <summary>Metres along X and Z of one chunk: small enough to skip what is off screen, large enough to keep batches few.</summary>
     public const float ChunkSize = 64f;
 
@@ -26,12 +45,37 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Metres beyond which a chunk's details are left out: a few pixels each there, and half lost in the fog.</summary>
     public const float DetailDistance = 150f;
 
+    /// <summary>Static things smaller than this (largest side, metres) but no details are middle-sized: tree parts, rails, poles.</summary>
+    public const float MiddleSize = 8f;
+
+    /// <summary>
+    /// Metres beyond which middle-sized things are drawn with fewer sides: a tree there is some 30 pixels tall, and
+    /// hexagon or square makes no difference a player sees, while the forests beyond are most of a view's triangles.
+    /// </summary>
+    public const float SimpleDistance = 130f;
+
+    /// <summary>The tier of an opaque static thing whose world bounds are <paramref name="extent"/> across.</summary>
+    public static Tier TierOf(Vector3 extent)
+    {
+        var largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        return largest < DetailSize ? Tier.Detail : largest < MiddleSize ? Tier.Middle : Tier.Large;
+    }
+
+    /// <summary>Whether a batch of a tier is drawn when its nearest point is <paramref name="distance"/> metres from the eye.</summary>
+    public static bool Drawn(Tier tier, float distance) => tier switch
+    {
+        Tier.Detail => distance <= DetailDistance,
+        Tier.Middle => distance <= SimpleDistance,
+        Tier.MiddleSimple => distance > SimpleDistance,
+        _ => true,
+    };
+
     // raylib meshes index with 16 bits
     private const int MaxVertices = ushort.MaxValue;
 
     private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> demoted = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int X, int Z, bool Translucent, bool Detail), Batch> batches = new();
+    private readonly Dictionary<(int X, int Z, bool Translucent, Tier Tier), Batch> batches = new();
     private readonly List<MeshRenderer> newcomers = new();
     private readonly List<Member> gone = new();
     private int frame;
@@ -48,9 +92,9 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<(Batch Batch, MeshData Piece)> Pieces = new();
     }
 
-    private sealed class Batch((int, int, bool, bool) key)
+    private sealed class Batch((int, int, bool, Tier) key)
     {
-        public (int X, int Z, bool Translucent, bool Detail) Key { get; } = key;
+        public (int X, int Z, bool Translucent, Tier Tier) Key { get; } = key;
         public readonly List<Member> Members = new();
         public readonly List<Merged> Meshes = new();
         public bool Dirty;
@@ -58,7 +102,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>One uploaded merged mesh with its world bounds.</summary>
-    internal readonly record struct Merged(Mesh Mesh, Vector3 Min, Vector3 Max, bool Translucent, bool Detail);
+    internal readonly record struct Merged(Mesh Mesh, Vector3 Min, Vector3 Max, bool Translucent, Tier Tier);
 
     /// <summary>Renderers merged into batches now.</summary>
     public int MergedRenderers => members.Count;
@@ -76,7 +120,9 @@ internal sealed class StaticBatches : IDisposable
     /// <param name="renderers">The active renderers of the frame.</param>
     /// <param name="loose">Receives the renderers to draw on their own.</param>
     /// <param name="worldGeometry">A renderer's triangles in world space with its colour in the vertex colours.</param>
-    public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry)
+    /// <param name="simpleGeometry">The same with fewer sides to round shapes, for middle-sized things far away.</param>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry,
+        Func<MeshRenderer, MeshData?> simpleGeometry)
     {
         if (Unchanged(renderers, loose)) return;
         frame++;
@@ -115,9 +161,9 @@ internal sealed class StaticBatches : IDisposable
         gone.Clear();
         if (demoted.Count > 256) demoted.RemoveWhere(r => r.IsDestroyed);
 
-        foreach (var r in newcomers) Join(r, worldGeometry(r));
+        foreach (var r in newcomers) Join(r, worldGeometry(r), simpleGeometry);
 
-        List<(int, int, bool, bool)>? empty = null;
+        List<(int, int, bool, Tier)>? empty = null;
         foreach (var (key, batch) in batches)
         {
             if (!batch.Dirty) continue;
@@ -160,7 +206,7 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Every merged mesh now.</summary>
     public IEnumerable<Merged> Meshes => batches.Values.SelectMany(b => b.Meshes);
 
-    private void Join(MeshRenderer r, MeshData? geometry)
+    private void Join(MeshRenderer r, MeshData? geometry, Func<MeshRenderer, MeshData?> simpleGeometry)
     {
         var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Color, Stamp = frame };
         members[r] = m;
@@ -168,14 +214,20 @@ internal sealed class StaticBatches : IDisposable
         var translucent = r.Color.A < 0.999f;
         Bounds(geometry, out var min, out var max);
         var extent = max - min;
-        var detail = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < DetailSize;
         if (extent.X <= ChunkSize && extent.Z <= ChunkSize)
-            AddPiece(m, Chunk((min + max) / 2, translucent, detail), geometry);
+        {
+            var centre = (min + max) / 2;
+            var tier = TierOf(extent);
+            // glass and water keep one shape at every distance; only their small pieces stay near
+            if (translucent && tier == Tier.Middle) tier = Tier.Large;
+            AddPiece(m, Chunk(centre, translucent, tier), geometry);
+            if (tier == Tier.Middle) AddPiece(m, Chunk(centre, translucent, Tier.MiddleSimple), simpleGeometry(r) ?? geometry);
+        }
         else
             foreach (var (key, piece) in Split(geometry, translucent)) AddPiece(m, key, piece);
     }
 
-    private void AddPiece(Member m, (int, int, bool, bool) key, MeshData piece)
+    private void AddPiece(Member m, (int, int, bool, Tier) key, MeshData piece)
     {
         if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(key);
         batch.Members.Add(m);
@@ -195,13 +247,13 @@ internal sealed class StaticBatches : IDisposable
         m.Pieces.Clear();
     }
 
-    private static (int, int, bool, bool) Chunk(Vector3 p, bool translucent, bool detail = false) =>
-        ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), translucent, detail);
+    private static (int, int, bool, Tier) Chunk(Vector3 p, bool translucent, Tier tier = Tier.Large) =>
+        ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), translucent, tier);
 
     /// <summary>A large mesh (a terrain) cut into chunks by where each triangle's centre falls.</summary>
-    private static Dictionary<(int, int, bool, bool), MeshData> Split(MeshData source, bool translucent)
+    private static Dictionary<(int, int, bool, Tier), MeshData> Split(MeshData source, bool translucent)
     {
-        var pieces = new Dictionary<(int, int, bool, bool), MeshData>();
+        var pieces = new Dictionary<(int, int, bool, Tier), MeshData>();
         for (var i = 0; i < source.Indices.Count; i += 3)
         {
             int a = source.Indices[i], b = source.Indices[i + 1], c = source.Indices[i + 2];
@@ -245,7 +297,7 @@ internal sealed class StaticBatches : IDisposable
     private static void Upload(Batch batch, MeshData data)
     {
         Bounds(data, out var min, out var max);
-        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent, batch.Key.Detail));
+        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent, batch.Key.Tier));
     }
 
     private static void Bounds(MeshData data, out Vector3 min, out Vector3 max)
