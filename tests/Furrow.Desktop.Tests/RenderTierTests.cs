@@ -20,16 +20,26 @@ public class RenderTierTests
 
     [Theory]
     [InlineData(0f)]
-    [InlineData(StaticBatches.SimpleDistance - 0.01f)]
     [InlineData(StaticBatches.SimpleDistance)]
     [InlineData(StaticBatches.SimpleDistance + 0.01f)]
+    [InlineData(StaticBatches.DetailDistance)]
+    [InlineData(StaticBatches.DetailDistance + 0.01f)]
+    [InlineData(StaticBatches.SimpleGroundDistance)]
+    [InlineData(StaticBatches.SimpleGroundDistance + 0.01f)]
     [InlineData(2000f)]
-    public void Middle_things_are_drawn_once_at_every_distance_either_whole_or_simple(float distance)
+    public void At_every_distance_each_thing_is_drawn_once_whole_or_simple_and_details_only_near(float distance)
     {
-        var drawn = new[] { Tier.Middle, Tier.MiddleSimple }.Count(t => StaticBatches.Drawn(t, distance));
-        Assert.Equal(1, drawn);
-        Assert.True(StaticBatches.Drawn(Tier.Large, distance));
-        Assert.Equal(distance <= StaticBatches.DetailDistance, StaticBatches.Drawn(Tier.Detail, distance));
+        var band = StaticBatches.BandAt(distance);
+        foreach (var tier in Enum.GetValues<Tier>())
+        {
+            var whole = StaticBatches.BandsOf(tier, false).ToArray().Contains(band);
+            var simple = StaticBatches.BandsOf(tier, true).ToArray().Contains(band);
+            if (tier == Tier.Detail) Assert.Equal(distance <= StaticBatches.DetailDistance, whole);
+            else Assert.True(whole != simple, $"{tier} at {distance} m: whole {whole}, simple {simple}");
+            Assert.False(whole && simple);
+        }
+        Assert.Equal(distance > StaticBatches.SimpleDistance, StaticBatches.BandsOf(Tier.Middle, true).ToArray().Contains(band));
+        Assert.Equal(distance > StaticBatches.SimpleGroundDistance, StaticBatches.BandsOf(Tier.Ground, true).ToArray().Contains(band));
     }
 
     [Theory]

@@ -93,19 +93,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         opaque.Clear();
         translucent.Clear();
+        var flat = new Vector2(eye.X, eye.Z);
         foreach (var merged in batches.Meshes)
         {
+            // a chunk's band goes by its square on the ground, the same for all its meshes, so exactly one band is drawn
+            if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
             if (!frustum.SeesBox(merged.Min, merged.Max))
             {
                 Culled++;
                 continue;
             }
             var d = Vector3.Distance(eye, Vector3.Clamp(eye, merged.Min, merged.Max));
-            if (!StaticBatches.Drawn(merged.Tier, d))
-            {
-                Culled++;
-                continue;
-            }
             if (merged.Translucent) translucent.Add((d, merged.Mesh, Matrix4x4.Identity, EColor.White));
             else opaque.Add((d, merged));
         }
@@ -174,13 +172,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var grid = r.GameObject.GetComponent<HeightGrid>();
             if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), r.Transform.LocalToWorldMatrix, r.Color);
-            return merged;
+            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Color, simple);
         }
         var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
         if (!unitData.TryGetValue((r.Shape, sides), out var unit))
             unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
         merged.Append(unit, UnitModel(r), r.Color);
+        return merged;
+    }
+
+    /// <summary>
+    /// A terrain in world space cut along the chunk lines of the batches, whole or (<paramref name="simple"/>)
+    /// with cells twice as large. Only a level, unturned, unscaled terrain whose cell edges fall on the chunk lines
+    /// can be cut so; for any other the simple version is null and the whole one is not cut.
+    /// </summary>
+    private static MeshData? Ground(HeightGrid grid, Matrix4x4 world, EColor tint, bool simple)
+    {
+        var merged = new MeshData { Colors = new List<EColor>() };
+        int cols = grid.Columns - 1, rows = grid.Rows - 1;
+        var cell = grid.CellSize;
+        var minX = world.M41 - cols * cell / 2;
+        var minZ = world.M43 - rows * cell / 2;
+        var perChunk = StaticBatches.ChunkSize / cell;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+        var plain = Matrix4x4.Identity;
+        plain.Translation = world.Translation;
+        var cuttable = cell > 0 && Whole(perChunk) && Whole(minX / cell) && Whole(minZ / cell) &&
+                       Vector4.Distance(new Vector4(world.M11, world.M12, world.M13, world.M21), new Vector4(1, 0, 0, 0)) < 1e-4f &&
+                       Vector4.Distance(new Vector4(world.M22, world.M23, world.M31, world.M32), new Vector4(1, 0, 0, 0)) < 1e-4f &&
+                       MathF.Abs(world.M33 - 1) < 1e-4f;
+        if (!cuttable)
+        {
+            if (simple) return null;
+            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), world, tint);
+            return merged;
+        }
+        var per = (int)MathF.Round(perChunk);
+        // the grid cell where the first chunk line at or before the terrain's corner falls
+        var firstX = (int)MathF.Round(minX / cell) % per;
+        var firstZ = (int)MathF.Round(minZ / cell) % per;
+        for (var z0 = -((firstZ + per) % per); z0 < rows; z0 += per)
+            for (var x0 = -((firstX + per) % per); x0 < cols; x0 += per)
+                merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid, x0, z0, x0 + per, z0 + per, simple ? 2 : 1)), world, tint);
         return merged;
     }
 
