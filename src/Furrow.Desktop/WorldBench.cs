@@ -17,6 +17,13 @@ internal static class WorldBench
 {
     private const int Warmup = 30;
 
+    /// <summary>
+    /// More frames before the first viewpoint: the engine's first ticks after the world loads take 1 to 16 ms
+    /// before settling to a tenth of a millisecond. That belongs to loading, and timed as the first view's frames
+    /// it would be charged to whatever that view draws.
+    /// </summary>
+    private const int Settle = 150;
+
     public static int Run(Runtime runtime, int frames, int width, int height, TextWriter output)
     {
         if (!Display.Available(out var reason))
@@ -48,7 +55,7 @@ internal static class WorldBench
                 var ticks = new double[frames];
                 var draws = new double[frames];
                 var checks = new double[frames];
-                for (var i = -Warmup; i < frames; i++)
+                for (var i = -Warmup - (v == 0 ? Settle : 0); i < frames; i++)
                 {
                     var t = EngineFrame(runtime, scene, out var tick, out var draw);
                     if (i < 0) continue;

@@ -17,7 +17,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (shape is not (MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Capsule or MeshShape.Cone)) sides = 0;
         if (!unit.TryGetValue((shape, sides), out var mesh))
         {
-            mesh = Upload(ShapeGeometry.Build(shape, sides == 0 ? ShapeGeometry.RoundSides : sides));
+            mesh = Upload(Faceted(ShapeGeometry.Build(shape, sides == 0 ? ShapeGeometry.RoundSides : sides)));
             unit[(shape, sides)] = mesh;
         }
         return mesh;
@@ -38,6 +38,48 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (owned.Remove(owner, out var entry)) UnloadMesh(entry.Mesh);
     }
 
+    /// <summary>
+    /// The same triangles with each one's corners carrying its face normal (turned to the side its vertex normals
+    /// face), so the lit shader can light a triangle once and pass it flat. Corners whose normal already is the
+    /// face normal stay shared; round shapes' smooth corners are split. Triangles with no area are dropped.
+    /// </summary>
+    public static MeshData Faceted(MeshData data)
+    {
+        var m = new MeshData { Colors = data.Colors != null ? new List<Furrow.Engine.Color>() : null };
+        var kept = new int[data.Positions.Count];
+        Array.Fill(kept, -1);
+        Span<int> corner = stackalloc int[3];
+        for (var i = 0; i + 2 < data.Indices.Count; i += 3)
+        {
+            int a = data.Indices[i], b = data.Indices[i + 1], c = data.Indices[i + 2];
+            var face = Vector3.Cross(data.Positions[b] - data.Positions[a], data.Positions[c] - data.Positions[a]);
+            if (face.LengthSquared() < 1e-14f) continue;
+            face = Vector3.Normalize(face);
+            if (Vector3.Dot(face, data.Normals[a] + data.Normals[b] + data.Normals[c]) < 0) face = -face;
+            corner[0] = a;
+            corner[1] = b;
+            corner[2] = c;
+            for (var k = 0; k < 3; k++)
+            {
+                var v = corner[k];
+                var same = Vector3.Dot(data.Normals[v], face) > 0.9999f;
+                if (same && kept[v] >= 0)
+                {
+                    corner[k] = kept[v];
+                    continue;
+                }
+                m.Positions.Add(data.Positions[v]);
+                m.Normals.Add(face);
+                m.Colors?.Add(data.Colors![v]);
+                corner[k] = m.Positions.Count - 1;
+                if (same) kept[v] = corner[k];
+            }
+            m.AddTriangle(corner[0], corner[1], corner[2]);
+        }
+        return m;
+    }
+
+    /// <summary>Uploads a mesh as it is: give it face normals first (<see cref="Faceted"/>), the lit shader lights by them.</summary>
     public static Mesh Upload(MeshData data)
     {
         if (data.Positions.Count > ushort.MaxValue)

@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var registry = runtime.Rendering;
         loose.Clear();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        batches.Update(registry.Renderers, loose, WorldGeometry);
+        batches.Update(registry.Renderers, loose, r => WorldGeometry(r, simple: false), r => WorldGeometry(r, simple: true));
         UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
-        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity, faceted: true);
+        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
@@ -93,19 +93,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         opaque.Clear();
         translucent.Clear();
+        var flat = new Vector2(eye.X, eye.Z);
         foreach (var merged in batches.Meshes)
         {
+            // a chunk's band goes by its square on the ground, the same for all its meshes, so exactly one band is drawn
+            if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
             if (!frustum.SeesBox(merged.Min, merged.Max))
             {
                 Culled++;
                 continue;
             }
             var d = Vector3.Distance(eye, Vector3.Clamp(eye, merged.Min, merged.Max));
-            if (merged.Detail && d > StaticBatches.DetailDistance)
-            {
-                Culled++;
-                continue;
-            }
             if (merged.Translucent) translucent.Add((d, merged.Mesh, Matrix4x4.Identity, EColor.White));
             else opaque.Add((d, merged));
         }
@@ -122,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var grid = r.GameObject.GetComponent<HeightGrid>();
                 if (grid == null) continue;
-                mesh = meshes.Owned(grid, r.GeometryVersion, () => ShapeGeometry.Terrain(grid));
+                mesh = meshes.Owned(grid, r.GeometryVersion, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
                 model = r.Transform.LocalToWorldMatrix;
             }
             else
@@ -163,22 +161,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 UnitModel(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
 
-    /// <summary>A renderer's triangles in world space, its colour baked in: what a batch merges.</summary>
-    private MeshData? WorldGeometry(MeshRenderer r)
+    /// <summary>
+    /// A renderer's triangles in world space, its colour baked in: what a batch merges. <paramref name="simple"/>
+    /// gives round shapes fewer sides (<see cref="SimpleSides"/>), for far away.
+    /// </summary>
+    private MeshData? WorldGeometry(MeshRenderer r, bool simple)
     {
         var merged = new MeshData { Colors = new List<EColor>() };
         if (r.Shape == MeshShape.Terrain)
         {
             var grid = r.GameObject.GetComponent<HeightGrid>();
             if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            merged.Append(ShapeGeometry.Terrain(grid), r.Transform.LocalToWorldMatrix, r.Color);
-            return merged;
+            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Color, simple);
         }
-        if (!unitData.TryGetValue((r.Shape, r.Sides), out var unit))
-            unitData[(r.Shape, r.Sides)] = unit = ShapeGeometry.Build(r.Shape, r.Sides);
+        var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
+        if (!unitData.TryGetValue((r.Shape, sides), out var unit))
+            unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
         merged.Append(unit, UnitModel(r), r.Color);
         return merged;
     }
+
+    /// <summary>
+    /// A terrain in world space cut along the chunk lines of the batches, whole or (<paramref name="simple"/>)
+    /// with cells twice as large. Only a level, unturned, unscaled terrain whose cell edges fall on the chunk lines
+    /// can be cut so; for any other the simple version is null and the whole one is not cut.
+    /// </summary>
+    private static MeshData? Ground(HeightGrid grid, Matrix4x4 world, EColor tint, bool simple)
+    {
+        var merged = new MeshData { Colors = new List<EColor>() };
+        int cols = grid.Columns - 1, rows = grid.Rows - 1;
+        var cell = grid.CellSize;
+        var minX = world.M41 - cols * cell / 2;
+        var minZ = world.M43 - rows * cell / 2;
+        var perChunk = StaticBatches.ChunkSize / cell;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+        var plain = Matrix4x4.Identity;
+        plain.Translation = world.Translation;
+        var cuttable = cell > 0 && Whole(perChunk) && Whole(minX / cell) && Whole(minZ / cell) &&
+                       Vector4.Distance(new Vector4(world.M11, world.M12, world.M13, world.M21), new Vector4(1, 0, 0, 0)) < 1e-4f &&
+                       Vector4.Distance(new Vector4(world.M22, world.M23, world.M31, world.M32), new Vector4(1, 0, 0, 0)) < 1e-4f &&
+                       MathF.Abs(world.M33 - 1) < 1e-4f;
+        if (!cuttable)
+        {
+            if (simple) return null;
+            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), world, tint);
+            return merged;
+        }
+        var per = (int)MathF.Round(perChunk);
+        // the grid cell where the first chunk line at or before the terrain's corner falls
+        var firstX = (int)MathF.Round(minX / cell) % per;
+        var firstZ = (int)MathF.Round(minZ / cell) % per;
+        for (var z0 = -((firstZ + per) % per); z0 < rows; z0 += per)
+            for (var x0 = -((firstX + per) % per); x0 < cols; x0 += per)
+                merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid, x0, z0, x0 + per, z0 + per, simple ? 2 : 1)), world, tint);
+        return merged;
+    }
+
+    /// <summary>
+    /// Sides of a round shape seen from far away: a trunk or pole three (a sliver of a pixel or two there), a
+    /// cone or a crown four, which still reads as round at that size; never more than it has near.
+    /// </summary>
+    public static int SimpleSides(MeshShape shape, int sides) => shape switch
+    {
+        MeshShape.Cylinder => Math.Min(sides, 3),
+        MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule => Math.Min(sides, 4),
+        _ => sides,
+    };
 
     private static readonly SceneLook DefaultLook = new();
 

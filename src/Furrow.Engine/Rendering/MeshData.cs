@@ -238,44 +238,133 @@ public static class ShapeGeometry
     /// mesh carries them as vertex colours. Level cells of one height and colour (yards, fields, quarry floors)
     /// are joined into large rectangles: the same surface for far fewer triangles, which software rendering pays for.
     /// </summary>
-    public static MeshData Terrain(HeightGrid grid)
+    public static MeshData Terrain(HeightGrid grid) => Terrain(grid, 0, 0, grid.Columns - 1, grid.Rows - 1, 1);
+
+    /// <summary>
+    /// The terrain of the cells from (<paramref name="x0"/>, <paramref name="z0"/>) up to, not including,
+    /// (<paramref name="x1"/>, <paramref name="z1"/>), rectangles joined only inside that range. With a
+    /// <paramref name="step"/> over 1 it is a coarse version for far away: cells of step × step grid cells
+    /// (heights from their corners, the colour most of them have), whose edges on the range's border keep every
+    /// grid point, so a coarse range and a full one side by side meet without a crack.
+    /// </summary>
+    public static MeshData Terrain(HeightGrid grid, int x0, int z0, int x1, int z1, int step)
     {
         var m = new MeshData();
         var coloured = grid.CellColors.Length > 0;
         if (coloured) m.Colors = new List<Color>();
         int cols = grid.Columns - 1, rows = grid.Rows - 1;
+        x0 = Math.Clamp(x0, 0, cols);
+        x1 = Math.Clamp(x1, x0, cols);
+        z0 = Math.Clamp(z0, 0, rows);
+        z1 = Math.Clamp(z1, z0, rows);
+        step = Math.Max(1, step);
         float ox = cols * grid.CellSize / 2, oz = rows * grid.CellSize / 2;
         float H(int x, int z) => grid.Heights[z * grid.Columns + x];
         Vector3 P(int x, int z) => new(x * grid.CellSize - ox, H(x, z), z * grid.CellSize - oz);
-        bool Level(int x, int z) => H(x, z) == H(x + 1, z) && H(x, z) == H(x, z + 1) && H(x, z) == H(x + 1, z + 1);
-        bool Joins(int x, int z, int x0, int z0) => Level(x, z) && H(x, z) == H(x0, z0) && grid.CellColor(x, z) == grid.CellColor(x0, z0);
-        var done = new bool[cols * rows];
+
+        // the cells of this mesh: step × step grid cells from the range's corner, the last ones cut by its far edges
+        int nx = (x1 - x0 + step - 1) / step, nz = (z1 - z0 + step - 1) / step;
+        int X(int i) => Math.Min(x0 + i * step, x1);
+        int Z(int j) => Math.Min(z0 + j * step, z1);
+        Color ColourOf(int i, int j)
+        {
+            if (step == 1) return grid.CellColor(X(i), Z(j));
+            Color best = grid.CellColor(X(i), Z(j));
+            var bestCount = 0;
+            for (var z = Z(j); z < Z(j + 1); z++)
+            for (var x = X(i); x < X(i + 1); x++)
+            {
+                var c = grid.CellColor(x, z);
+                var count = 0;
+                for (var zz = Z(j); zz < Z(j + 1); zz++)
+                for (var xx = X(i); xx < X(i + 1); xx++)
+                    if (grid.CellColor(xx, zz) == c) count++;
+                if (count > bestCount)
+                {
+                    best = c;
+                    bestCount = count;
+                }
+            }
+            return best;
+        }
+        // level: every grid point of the cell at one height and every grid cell of it one colour
+        bool Level(int i, int j)
+        {
+            var h = H(X(i), Z(j));
+            var c = grid.CellColor(X(i), Z(j));
+            for (var z = Z(j); z <= Z(j + 1); z++)
+            for (var x = X(i); x <= X(i + 1); x++)
+            {
+                if (H(x, z) != h) return false;
+                if (x < X(i + 1) && z < Z(j + 1) && grid.CellColor(x, z) != c) return false;
+            }
+            return true;
+        }
+        bool Joins(int i, int j, int i0, int j0) =>
+            Level(i, j) && H(X(i), Z(j)) == H(X(i0), Z(j0)) && grid.CellColor(X(i), Z(j)) == grid.CellColor(X(i0), Z(j0));
+        var done = new bool[nx * nz];
         void Paint(int first, Color c)
         {
-            if (coloured) for (var i = first; i < m.Positions.Count; i++) m.Colors![i] = c;
+            if (coloured) for (var k = first; k < m.Positions.Count; k++) m.Colors![k] = c;
         }
-        for (var z = 0; z < rows; z++)
-        for (var x = 0; x < cols; x++)
+        var ring = new List<Vector3>();
+        for (var j = 0; j < nz; j++)
+        for (var i = 0; i < nx; i++)
         {
-            if (done[z * cols + x]) continue;
+            if (done[j * nx + i]) continue;
             var first = m.Positions.Count;
-            if (!Level(x, z))
+            int xa = X(i), xb = X(i + 1), za = Z(j), zb = Z(j + 1);
+            if (!Level(i, j))
             {
-                // counter-clockwise seen from above (+Y), diagonal from (x+1, z) to (x, z+1)
-                m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z));
-                m.AddFlatTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1));
-                Paint(first, grid.CellColor(x, z));
+                if (step == 1 || (xb - xa == 1 && zb - za == 1))
+                {
+                    // counter-clockwise seen from above (+Y), diagonal from (x+1, z) to (x, z+1)
+                    m.AddFlatTriangle(P(xa, za), P(xa, zb), P(xb, za));
+                    m.AddFlatTriangle(P(xb, za), P(xa, zb), P(xb, zb));
+                }
+                else
+                {
+                    // the outline counter-clockwise from above, with every grid point on the range's border
+                    ring.Clear();
+                    bool west = xa == x0, east = xb == x1, north = za == z0, south = zb == z1;
+                    for (var z = za; z < zb; z += west ? 1 : zb - za) ring.Add(P(xa, z));
+                    for (var x = xa; x < xb; x += south ? 1 : xb - xa) ring.Add(P(x, zb));
+                    for (var z = zb; z > za; z -= east ? 1 : zb - za) ring.Add(P(xb, z));
+                    for (var x = xb; x > xa; x -= north ? 1 : xb - xa) ring.Add(P(x, za));
+                    // fan from a corner neither of whose sides is split; a cell split on opposite sides stays whole
+                    var corners = new[] { P(xa, za), P(xa, zb), P(xb, zb), P(xb, za) };
+                    var apex = !west && !north ? 0 : !west && !south ? 1 : !south && !east ? 2 : !east && !north ? 3 : -1;
+                    if (apex < 0)
+                    {
+                        for (var z = za; z < zb; z++)
+                        for (var x = xa; x < xb; x++)
+                        {
+                            var cell = m.Positions.Count;
+                            m.AddFlatTriangle(P(x, z), P(x, z + 1), P(x + 1, z));
+                            m.AddFlatTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1));
+                            Paint(cell, grid.CellColor(x, z));
+                        }
+                        continue;
+                    }
+                    else
+                    {
+                        var start = ring.IndexOf(corners[apex]);
+                        for (var k = 1; k < ring.Count - 1; k++)
+                            m.AddFlatTriangle(ring[start], ring[(start + k) % ring.Count], ring[(start + k + 1) % ring.Count]);
+                    }
+                }
+                Paint(first, ColourOf(i, j));
                 continue;
             }
             // grow a rectangle of like cells: along X first, then row by row along Z
-            var x1 = x + 1;
-            while (x1 < cols && !done[z * cols + x1] && Joins(x1, z, x, z)) x1++;
-            var z1 = z + 1;
-            while (z1 < rows && Enumerable.Range(x, x1 - x).All(i => !done[z1 * cols + i] && Joins(i, z1, x, z))) z1++;
-            for (var j = z; j < z1; j++)
-                for (var i = x; i < x1; i++) done[j * cols + i] = true;
-            m.AddQuad(P(x, z), P(x, z1), P(x1, z1), P(x1, z));
-            Paint(first, grid.CellColor(x, z));
+            var i1 = i + 1;
+            while (i1 < nx && !done[j * nx + i1] && Joins(i1, j, i, j)) i1++;
+            var j1 = j + 1;
+            while (j1 < nz && Enumerable.Range(i, i1 - i).All(k => !done[j1 * nx + k] && Joins(k, j1, i, j))) j1++;
+            for (var b = j; b < j1; b++)
+                for (var a = i; a < i1; a++) done[b * nx + a] = true;
+            m.AddQuad(P(X(i), Z(j)), P(X(i), Z(j1)), P(X(i1), Z(j1)), P(X(i1), Z(j)));
+            Paint(first, grid.CellColor(X(i), Z(j)));
         }
         return m;
     }

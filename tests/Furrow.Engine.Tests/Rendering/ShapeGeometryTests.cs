@@ -98,4 +98,64 @@ public class ShapeGeometryTests
         }
         Assert.Equal(24, merged.Colors!.Count);
     }
+
+    [Theory]
+    [InlineData(1, 2)]   // a whole range beside a coarse one
+    [InlineData(2, 2)]
+    [InlineData(2, 1)]
+    public void Terrain_ranges_side_by_side_cover_their_cells_once_and_meet_without_a_crack(int leftStep, int rightStep)
+    {
+        var rt = new Runtime();
+        var grid = rt.CreateObject("t").AddComponent<HeightGrid>();
+        grid.Columns = 12;
+        grid.Rows = 8;
+        grid.CellSize = 1;
+        // hilly with a level patch, so joined rectangles, coarse cells and split border cells all meet
+        grid.Heights = Enumerable.Range(0, 96).Select(i => i % 12 is >= 2 and <= 4 && i / 12 <= 3 ? 1f : MathF.Round(MathF.Sin(i * 1.7f) * 2, 2)).ToArray();
+        var left = ShapeGeometry.Terrain(grid, 0, 0, 5, 7, leftStep);
+        var right = ShapeGeometry.Terrain(grid, 5, 0, 11, 7, rightStep);
+
+        // the cells once each: the areas seen from above add up to the ranges, every triangle faces up
+        static float Area(MeshData m)
+        {
+            var sum = 0f;
+            for (var i = 0; i < m.Indices.Count; i += 3)
+            {
+                Vector3 a = m.Positions[m.Indices[i]], b = m.Positions[m.Indices[i + 1]], c = m.Positions[m.Indices[i + 2]];
+                var up = Vector3.Cross(b - a, c - a).Y / 2;
+                Assert.True(up > 1e-4f, $"triangle {i / 3} faces down or has no area");
+                sum += up;
+            }
+            return sum;
+        }
+        Assert.Equal(5 * 7, Area(left), 3);
+        Assert.Equal(6 * 7, Area(right), 3);
+        // every corner stands on a grid point at its height
+        foreach (var p in left.Positions.Concat(right.Positions))
+            Assert.Equal(grid.Heights[(int)MathF.Round(p.Z + 3.5f) * 12 + (int)MathF.Round(p.X + 5.5f)], p.Y);
+
+        // no crack: along the line between them both have an edge between each pair of neighbouring grid points
+        static HashSet<(float, float)> Seam(MeshData m, float x)
+        {
+            var edges = new HashSet<(float, float)>();
+            for (var i = 0; i < m.Indices.Count; i += 3)
+                for (var k = 0; k < 3; k++)
+                {
+                    Vector3 a = m.Positions[m.Indices[i + k]], b = m.Positions[m.Indices[i + (k + 1) % 3]];
+                    if (MathF.Abs(a.X - x) < 1e-4f && MathF.Abs(b.X - x) < 1e-4f) edges.Add((MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z)));
+                }
+            return edges;
+        }
+        var seamX = 5 - 5.5f;
+        var leftSeam = Seam(left, seamX);
+        var rightSeam = Seam(right, seamX);
+        // where the ground is level along the line an edge may span several points; elsewhere both match point for point
+        for (var z = 0; z < 7; z++)
+        {
+            float z0 = z - 3.5f, z1 = z0 + 1;
+            var level = grid.Heights[z * 12 + 5] == grid.Heights[(z + 1) * 12 + 5];
+            if (!level) Assert.True(leftSeam.Contains((z0, z1)) && rightSeam.Contains((z0, z1)), $"seam at z {z0}..{z1}");
+        }
+        if (leftStep > 1) Assert.True(left.TriangleCount < ShapeGeometry.Terrain(grid, 0, 0, 5, 7, 1).TriangleCount);
+    }
 }
