@@ -25,7 +25,12 @@ public sealed class Level11Script : LevelScriptBase
         {
             yield return Carry(pilot, tractor, jaw, log, yard);
         }
+        yield return WaitForWin(pilot);
     }
+
+    /// <summary>The last drop completes the level a few seconds later.</summary>
+    public static IEnumerator WaitForWin(AutoPilot pilot) =>
+        pilot.WaitFor("the level to complete", () => Flow.GameManager.Instance is { IsCompleted: true }, 10f);
 
     /// <summary>Through the log with the grip, then into the drop place; waits for the jaw to take and let go.</summary>
     public static IEnumerator Carry(AutoPilot pilot, VehicleController tractor, NEWJAW jaw, Vector3 log, Vector3 place)

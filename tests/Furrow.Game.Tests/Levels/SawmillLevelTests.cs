@@ -11,7 +11,7 @@ public sealed class SawmillLevelTests
         using var run = new LevelRun(11);
         var progress = run.Obj("Levels/Level11").GetComponent<ProgressLine>()!;
         var seen = new List<int>();
-        var took = run.RunUntil("level 11 completes", () => run.Manager.IsCompleted, 300, () =>
+        var took = run.RunUntil("level 11 completes", () => run.Manager.IsCompleted, 150, () =>
         {
             if (seen.Count == 0 || seen[^1] != progress.Count) seen.Add(progress.Count);
         });
@@ -19,7 +19,7 @@ public sealed class SawmillLevelTests
             run.LogOf("dig11", "dig22", "dig33", "dig44", "Level Complete Fun", "Level Complete"));
         Assert.Equal([0, 1, 2, 3], seen);
         Assert.Equal("Logs at the sawmill 3 / 3", run.Obj("Canvas/pnGamePlay/Progress").GetComponent<Engine.Text>()!.Value);
-        Assert.True(took < 240, $"took {took:0} s");
+        Assert.True(took < 120, $"took {took:0} s");
         Assert.Empty(run.Game.Host.Errors);
     }
 }
