@@ -17,6 +17,7 @@ public static class LevelScripts
         15 => new DriveOffScript(gm => gm.loader),
         11 => new Level11Script(),
         14 => new Level14Script(),
+        12 => new Level12Script(),
         _ => new BoardAndDriveScript(),
     };
 }

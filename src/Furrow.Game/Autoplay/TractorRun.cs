@@ -45,6 +45,7 @@ public static class TractorRun
     {
         var t = tractor.Transform;
         var start = pilot.Time.Time;
+        var stuckFor = 0f;
         for (var i = 0; i < points.Count; i++)
         {
             var target = points[i];
@@ -56,6 +57,16 @@ public static class TractorRun
                 pilot.SetAxis("Horizontal", Math.Clamp(turn / 30f, -1f, 1f));
                 pilot.SetAxis("Vertical", MathF.Abs(turn) > 45f ? 0.4f : 1f);
                 yield return null;
+                // pinned against something that did not give way: back off and come at it again, as a player would
+                stuckFor = MathF.Abs(tractor.Speed) < 0.3f ? stuckFor + pilot.Time.DeltaTime : 0;
+                if (stuckFor > 1.5f)
+                {
+                    stuckFor = 0;
+                    pilot.SetAxis("Horizontal", 0);
+                    pilot.SetAxis("Vertical", -1);
+                    yield return new WaitForSeconds(2.5f);
+                    pilot.SetAxis("Vertical", 0);
+                }
             }
         }
         yield return pilot.Stop(tractor);
