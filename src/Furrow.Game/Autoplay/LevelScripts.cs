@@ -15,6 +15,7 @@ public static class LevelScripts
     {
         3 or 7 or 10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         15 => new DriveOffScript(gm => gm.loader),
+        1 => new Level01Script(),
         11 => new Level11Script(),
         14 => new Level14Script(),
         12 => new Level12Script(),
