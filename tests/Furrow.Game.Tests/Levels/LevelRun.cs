@@ -17,9 +17,10 @@ public sealed class LevelRun : IDisposable
     {
         Game = new GameHost();
         Autoplay.Autoplay.Attach(Game.Runtime);
+        // a script of the test's own replaces the level's before the pilot starts
+        if (script != null) Game.Runtime.Scenes.SceneLoaded += _ => Autoplay.Autoplay.Pilot(Game.Runtime)!.Script = script;
         Preferences.Instance.Level = level;
         Game.Open(SceneNames.GamePlay);
-        if (script != null) Autoplay.Autoplay.Pilot(Game.Runtime)!.Script = script;
     }
 
     public GameHost Game { get; }
