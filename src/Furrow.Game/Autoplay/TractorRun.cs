@@ -46,10 +46,13 @@ public static class TractorRun
         var t = tractor.Transform;
         var start = pilot.Time.Time;
         var stuckFor = 0f;
+        var backOffs = 0;
         for (var i = 0; i < points.Count; i++)
         {
             var target = points[i];
-            while (Flat(target - t.Position).Length() > within)
+            var pointStart = pilot.Time.Time;
+            // circling a point inside the turning circle gets nowhere: after a while take the next one
+            while (Flat(target - t.Position).Length() > within && (i == points.Count - 1 || pilot.Time.Time - pointStart < 25f))
             {
                 if (pilot.Time.Time - start > limit)
                     throw new TimeoutException($"The autoplay could not drive the route within {limit:0} s; it stopped near ({t.Position.X:0}, {t.Position.Z:0}) on the way to point {i + 1}.");
@@ -62,7 +65,9 @@ public static class TractorRun
                 if (stuckFor > 1.5f)
                 {
                     stuckFor = 0;
-                    pilot.SetAxis("Horizontal", 0);
+                    backOffs++;
+                    // back away on a slant, alternating sides, so the next go meets it at a new angle
+                    pilot.SetAxis("Horizontal", backOffs % 2 == 0 ? 1 : -1);
                     pilot.SetAxis("Vertical", -1);
                     yield return new WaitForSeconds(2.5f);
                     pilot.SetAxis("Vertical", 0);

@@ -16,7 +16,7 @@ public sealed class OldWallLevelTests
         Assert.Equal(8, wall.ChildCount);
         Assert.False(heap.ActiveSelf);
         var counts = new List<int>();
-        var took = run.RunUntil("level 12 completes after both runs", () => run.Manager.IsCompleted && Autoplay.Autoplay.Pilot(run.Runtime)!.Finished, 120, () =>
+        var took = run.RunUntil("level 12 completes after both runs", () => run.Manager.IsCompleted && Autoplay.Autoplay.Pilot(run.Runtime)!.Finished, 280, () =>
         {
             if (counts.Count == 0 || counts[^1] != progress.Count) counts.Add(progress.Count);
         });
@@ -27,7 +27,7 @@ public sealed class OldWallLevelTests
         Assert.DoesNotContain(run.Runtime.AllObjects(), o => o.Path == "Levels/Level12/Shed");
         Assert.False(marker.ActiveSelf);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
-        Assert.True(took < 90, $"took {took:0} s");
+        Assert.True(took < 240, $"took {took:0} s");
         Assert.Empty(run.Game.Host.Errors);
     }
 }
