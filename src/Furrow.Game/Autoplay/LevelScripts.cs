@@ -13,12 +13,16 @@ public static class LevelScripts
 {
     public static ILevelScript For(int level) => level switch
     {
+        1 => new Level01Script(),
         3 => new Level03Script(),
-        7 => new Level07Script(),
-        10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         5 => new Level05Script(),
+        7 => new Level07Script(),
         8 => new Level08Script(),
+        11 => new Level11Script(),
+        12 => new Level12Script(),
+        14 => new Level14Script(),
         15 => new Level15Script(),
+        10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         _ => new BoardAndDriveScript(),
     };
 }

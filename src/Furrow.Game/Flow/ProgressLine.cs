@@ -12,23 +12,33 @@ public sealed class ProgressLine : Behaviour
 {
     public Text? label;
 
-    /// <summary>{0} is the count, {1} the total.</summary>
+    /// <summary>{0} is the count, {1} the total; {2} and {3} the same for the second job.</summary>
     public string format = "{0} / {1}";
     public int total;
     public List<GameObject> counted = new();
     public GameObject? piecesOf;
 
+    /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
+    public int total2;
+    public List<GameObject> counted2 = new();
+
     /// <summary>The count as shown now.</summary>
     public int Count { get; private set; }
+
+    /// <summary>The second job's count as shown now.</summary>
+    public int Count2 { get; private set; }
 
     protected override void Update()
     {
         if (label == null) return;
         Count = piecesOf != null && !piecesOf.IsDestroyed
             ? piecesOf.Transform.ChildCount
-            : counted.Count(o => o != null && !o.IsDestroyed && o.ActiveSelf);
-        label.Value = string.Format(CultureInfo.InvariantCulture, format, Count, total);
+            : Shown(counted);
+        Count2 = Shown(counted2);
+        label.Value = string.Format(CultureInfo.InvariantCulture, format, Count, total, Count2, total2);
     }
+
+    private static int Shown(List<GameObject> objects) => objects.Count(o => o != null && !o.IsDestroyed && o.ActiveSelf);
 
     protected override void OnDisable()
     {
