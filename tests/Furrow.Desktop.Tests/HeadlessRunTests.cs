@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Furrow.Desktop.Headless;
 
 namespace Furrow.Desktop.Tests;
@@ -46,5 +47,39 @@ public sealed class HeadlessRunTests
         SmokeRun.Print([run], table);
         Assert.Contains("Backhoe", table.ToString());
         Assert.Contains("0 of 1 levels passed", table.ToString());
+    }
+
+    [Fact]
+    public void A_level_plays_out_the_same_in_two_processes()
+    {
+        // the old wall: stones knocked off in one step, pieces tumbling; before contacts were ordered and the
+        // solver made repeatable, its time varied from about 45 to 300 s between runs
+        var first = AutoplayTable("12");
+        var second = AutoplayTable("12");
+        Assert.Contains("LevelComplete", first);
+        Assert.Equal(Row(first), Row(second));
+    }
+
+    private static string Row(string table) => table.Split('\n').Single(l => l.TrimStart().StartsWith("12 ", StringComparison.Ordinal))[..48];
+
+    private static string AutoplayTable(string levels)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow");
+        var psi = new ProcessStartInfo(exe, ["--headless", "--autoplay", levels]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var home = Directory.CreateTempSubdirectory("furrow-run-").FullName;
+        psi.Environment["FURROW_HOME"] = home;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            errors.Wait();
+            return output;
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 }

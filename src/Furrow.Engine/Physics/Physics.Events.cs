@@ -218,6 +218,11 @@ public sealed partial class Physics
         {
             deliveringCollisions.AddRange(collisions);
             collisions.Clear();
+            // Jitter reports new contacts in an order that can change from one process to the next; a fixed order
+            // keeps the same input playing out the same way (who breaks first when two pieces are hit in one step)
+            deliveringCollisions.Sort(static (a, b) => a.Receiver.PhysicsId != b.Receiver.PhysicsId
+                ? a.Receiver.PhysicsId.CompareTo(b.Receiver.PhysicsId)
+                : a.Info.Collider.PhysicsId.CompareTo(b.Info.Collider.PhysicsId));
             foreach (var e in deliveringCollisions) SendCollision(e);
             deliveringCollisions.Clear();
         }

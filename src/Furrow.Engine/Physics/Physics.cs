@@ -39,7 +39,8 @@ public sealed partial class Physics : IFixedStepSystem
     internal Physics(Runtime owner)
     {
         runtime = owner;
-        world = new World { SubstepCount = 4 };
+        // the same input plays out the same way in every process: autoplay runs and their tests never depend on luck
+        world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
         // trigger shapes never make contacts; their overlaps are found by queries after each step
         world.BroadPhaseFilter = new TriggerFilter();
         rayPre = p =>

@@ -11,7 +11,7 @@ public sealed class Level01Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return TractorRun.Board(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var waypoints = pilot.Find("Levels/Level01/Waypoints").Transform;
         var route = Enumerable.Range(0, waypoints.ChildCount).Select(i => waypoints.GetChild(i).Position).ToList();
         yield return TractorRun.Follow(pilot, tractor, route, within: 3f);

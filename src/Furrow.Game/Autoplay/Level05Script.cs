@@ -26,7 +26,7 @@ public sealed class Level05Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return ToolSteps.BoardTractor(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var bucket = pilot.Find(Bucket).GetComponent<NEWDIGING>()!;
         yield return ShowTarget(pilot, _ => { });
         foreach (var p in Route) yield return pilot.DriveTo(tractor, p, within: 4f);

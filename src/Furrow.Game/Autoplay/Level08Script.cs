@@ -22,7 +22,7 @@ public sealed class Level08Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return ToolSteps.BoardTractor(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var bucket = pilot.Find(Level05Script.Bucket).GetComponent<newplanner>()!;
         yield return ShowTarget(pilot, _ => { });
         foreach (var (from, tree) in Trees)

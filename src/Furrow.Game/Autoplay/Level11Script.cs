@@ -14,7 +14,7 @@ public sealed class Level11Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return TractorRun.Board(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var jaw = pilot.Find(Grip).GetComponent<NEWJAW>()!;
         // the logs go in the order a short round trip takes them
         var logs = new[] { "LogA", "LogB", "LogC" }.Select(n => pilot.Find($"Levels/Level11/Logs/{n}").Transform.Position).ToArray();
@@ -35,9 +35,8 @@ public sealed class Level11Script : LevelScriptBase
     /// <summary>Through the log with the grip, then into the drop place; waits for the jaw to take and let go.</summary>
     public static IEnumerator Carry(AutoPilot pilot, VehicleController tractor, NEWJAW jaw, Vector3 log, Vector3 place)
     {
-        yield return pilot.DriveTo(tractor, log, within: 1.2f);
-        yield return pilot.WaitFor("the jaw to take the log", () => jaw.count, 2f);
-        yield return pilot.DriveTo(tractor, place, within: 1.5f);
-        yield return pilot.WaitFor("the jaw to drop the log", () => !jaw.count, 2f);
+        // drive at it until the jaw reacts, as a player would, rather than aiming the tractor's middle at the spot
+        yield return ToolSteps.DriveInto(pilot, tractor, log, "a log", () => jaw.count);
+        yield return ToolSteps.DriveInto(pilot, tractor, place, "the drop place", () => !jaw.count);
     }
 }

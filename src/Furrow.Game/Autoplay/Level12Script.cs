@@ -14,7 +14,7 @@ public sealed class Level12Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return TractorRun.Board(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var wallRoot = pilot.Find("Levels/Level12/Wall").Transform;
         var wall = wallRoot.Position;
         var shed = pilot.Find("Levels/Level12/Shed").Transform.Position;

@@ -16,7 +16,7 @@ public sealed class Level14Script : LevelScriptBase
     {
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
-        yield return TractorRun.Board(pilot, t => tractor = t);
+        yield return BoardTractor(pilot, t => tractor = t);
         var jaw = pilot.Find(Level11Script.Grip).GetComponent<NEWJAW>()!;
         var root = pilot.Find("Levels/Level14").Transform;
         var yard = root.Find("LogYardDrop")!.Position;

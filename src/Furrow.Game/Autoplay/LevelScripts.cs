@@ -40,6 +40,17 @@ public abstract class LevelScriptBase : ILevelScript
         yield return pilot.Press(BriefingClose);
     }
 
+    /// <summary>Walks to the tractor's left door, gets in through the door button and waits until it takes the wheel.</summary>
+    public static IEnumerator BoardTractor(AutoPilot pilot, Action<VehicleController> boarded)
+    {
+        var door = pilot.Runtime.AllObjects().Select(o => o.GetComponent<Player.DoorOpener>()).First(d => d is { doorType: "Left" })!;
+        var tractor = door.tractor!.GetComponent<VehicleController>()!;
+        yield return pilot.WalkTo(door.humanPlayer!.Transform, door.Transform.Position, within: 0.4f);
+        yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
+        yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
+        boarded(tractor);
+    }
+
     /// <summary>Where the level's guide target stands, shown through the HUD's target button; null when the level has none.</summary>
     protected static IEnumerator ShowTarget(AutoPilot pilot, Action<Vector3?> found)
     {
@@ -56,12 +67,8 @@ public sealed class BoardAndDriveScript : LevelScriptBase
     public override IEnumerator Play(AutoPilot pilot)
     {
         yield return CloseBriefing(pilot);
-        var door = pilot.Runtime.AllObjects().Select(o => o.GetComponent<Player.DoorOpener>()).First(d => d is { doorType: "Left" })!;
-        var character = door.humanPlayer!.Transform;
-        var tractor = door.tractor!.GetComponent<VehicleController>()!;
-        yield return pilot.WalkTo(character, door.Transform.Position, within: 0.4f);
-        yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
-        yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
+        VehicleController tractor = null!;
+        yield return BoardTractor(pilot, t => tractor = t);
         Vector3? target = null;
         yield return ShowTarget(pilot, t => target = t);
         var goal = target ?? tractor.Transform.Position + tractor.Transform.Forward * 15f;

@@ -12,17 +12,6 @@ namespace Furrow.Game.Autoplay;
 /// </summary>
 public static class ToolSteps
 {
-    /// <summary>Walks to the tractor's left door, gets in through the door button and waits for the wheel.</summary>
-    public static IEnumerator BoardTractor(AutoPilot pilot, Action<VehicleController> boarded)
-    {
-        var door = pilot.Runtime.AllObjects().Select(o => o.GetComponent<DoorOpener>()).First(d => d is { doorType: "Left" })!;
-        var tractor = door.tractor!.GetComponent<VehicleController>()!;
-        yield return pilot.WalkTo(door.humanPlayer!.Transform, door.Transform.Position, within: 0.4f);
-        yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
-        yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
-        boarded(tractor);
-    }
-
     /// <summary>Drives at a place until <paramref name="done"/> holds (the tool took or tipped its load), then brakes.</summary>
     public static IEnumerator DriveInto(AutoPilot pilot, VehicleController vehicle, Vector3 place, string what, Func<bool> done, float cruise = 0.6f, float limit = 60f)
     {

@@ -28,18 +28,6 @@ public static class TractorRun
         new(268, 0, 121),
     ];
 
-    /// <summary>Walks the farmer to the tractor's left door, presses the door button and waits for the wheel.</summary>
-    public static IEnumerator Board(AutoPilot pilot, Action<VehicleController> boarded)
-    {
-        var door = pilot.Runtime.AllObjects().Select(o => o.GetComponent<DoorOpener>()).First(d => d is { doorType: "Left" })!;
-        var character = door.humanPlayer!.Transform;
-        var tractor = door.tractor!.GetComponent<VehicleController>()!;
-        yield return pilot.WalkTo(character, door.Transform.Position, within: 0.4f);
-        yield return pilot.Press("Canvas/pnGamePlay/LeftDoorButton");
-        yield return pilot.WaitFor("the tractor to take the wheel", () => tractor.CanControl && tractor.EngineRunning, 10f);
-        boarded(tractor);
-    }
-
     /// <summary>Drives through each point in turn, slowing for bends but not stopping, and brakes after the last.</summary>
     public static IEnumerator Follow(AutoPilot pilot, VehicleController tractor, IReadOnlyList<Vector3> points, float within = 4f, float limit = 240f)
     {

@@ -15,7 +15,7 @@ public sealed class PotholesRiverBankTests
         {
             yield return CloseBriefing(pilot);
             VehicleController tractor = null!;
-            yield return TractorRun.Board(pilot, t => tractor = t);
+            yield return LevelScriptBase.BoardTractor(pilot, t => tractor = t);
             yield return TractorRun.Follow(pilot, tractor, [.. TractorRun.ToForest.Take(6), new Vector3(198, 0, 104), new Vector3(200, 0, 80)], within: 3f);
         }
     }

@@ -122,7 +122,7 @@ public sealed class ToolLevelTests : IDisposable
         Pilot(p => Steps(p));
         IEnumerator Steps(AutoPilot p)
         {
-            yield return ToolSteps.BoardTractor(p, t => tractor = t);
+            yield return LevelScriptBase.BoardTractor(p, t => tractor = t);
             tractor!.Transform.Position = from;
             tractor.Transform.Rotation = EulerMath.FromEuler(0, yaw, 0);
             yield return p.Wait(0.5f);
