@@ -24,7 +24,26 @@ internal static class Scene
         var camera = new Obj("Camera") { Pos = Views[0].Eye, Rot = LookAt(Views[0].Eye, Views[0].Target) };
         camera.Comp("Camera").Set("FieldOfView", "60").Set("Near", "0.3").Set("Far", "520");
         camera.Comp("FreeFlyCamera").List("Viewpoints", Views.Select(v => "@/Views/" + v.Name));
-        return [world, views, camera];
+        return [world, views, Machines(), camera];
+    }
+
+    /// <summary>Every machine at its place in the world, standing, so the fly-through shows them where levels start them.</summary>
+    private static Obj Machines()
+    {
+        var machines = new Obj("Machines") { Comment = "the machines where the levels find them (nobody drives them here)" };
+        void Put(string prefab, string name, Vector3 at, float yaw) => machines.Add(new Obj(name) { Prefab = prefab, Pos = at, Rot = new Vector3(0, yaw, 0) });
+        Put("tractor", "Tractor", new(131, 0, 358), -90);
+        Put("character", "Farmer", new(120, 0, 362), 110);
+        Put("trailer", "TrailerA", new(128, 0, 372), -90);
+        Put("trailer", "TrailerB", new(128, 0, 380), -90);
+        Put("pickup", "Pickup", new(140, 0, 300), 0);
+        Put("van", "Van", new(138, 0, 312), 90);
+        Put("loader", "Loader", new(310, 0, 300), -60);
+        Put("truck", "Truck", new(340, 0, 304), 30);
+        var boat = new Obj("Boat") { Prefab = "boat", Pos = new(84, -0.8f, 133.5f), Rot = new Vector3(0, 90, 0) };
+        boat.Comp("VehicleController").Set("WaterLevel", "-0.8");
+        machines.Add(boat);
+        return machines;
     }
 
     /// <summary>Euler degrees (pitch up, yaw about Y, no roll) that turn −Z towards the target.</summary>
