@@ -83,6 +83,9 @@ public sealed class WorldTests : IDisposable
         Assert.InRange(spot.X, 5, 395);
         Assert.InRange(spot.Z, 5, 395);
 
+        // the ground itself, without the machine that stands there in the fly-through
+        game.Runtime.Destroy(game.Runtime.Find("Machines"));
+        game.Host.Frame();
         var box = game.Runtime.CreateObject("DroppedBox");
         box.Transform.Position = spot + new Vector3(0, 3, 0);
         box.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
@@ -104,6 +107,23 @@ public sealed class WorldTests : IDisposable
             // a machine stands where the box lies: on the ground at the marker, not in a building or a hole
             Assert.InRange(p.Y - 0.5f - spot.Y, -0.1f, 0.1f);
         }
+    }
+
+    [Fact]
+    public void Every_machine_of_the_fly_through_stands_at_its_place_for_30_seconds()
+    {
+        var machines = game.Runtime.Find("Machines")!.Transform;
+        var start = Enumerable.Range(0, machines.ChildCount).Select(i => machines.GetChild(i)).ToDictionary(t => t.GameObject.Name, t => t.Position);
+        Assert.Equal(9, start.Count);
+        game.Host.RunFor(30);
+        foreach (var (name, was) in start)
+        {
+            var t = machines.Find(name)!;
+            Assert.True(Vector2.Distance(new(t.Position.X, t.Position.Z), new(was.X, was.Z)) < 1.5f, $"{name} moved from {was} to {t.Position}");
+            Assert.True(t.Position.Y > was.Y - 1.5f, $"{name} sank from {was.Y} to {t.Position.Y}");
+            Assert.True(t.Up.Y > 0.95f, $"{name} tipped over");
+        }
+        Assert.Empty(game.Host.Errors);
     }
 
     private Transform Marker(string name) =>
