@@ -21,6 +21,15 @@ public sealed class BreakAway : Behaviour
     /// <summary>Tags that may break it; empty lets any moving body do so.</summary>
     public List<string> hitBy = new();
 
+    /// <summary>
+    /// Ice and the like: a loose piece sinks out of the way instead of tumbling, so the hitter can push on through the
+    /// gap it made rather than jam on the wreck.
+    /// </summary>
+    public bool sinks;
+
+    /// <summary>Seconds a sinking piece takes to go under before it is gone.</summary>
+    public float sinkSeconds = 2f;
+
     private bool broken;
 
     /// <summary>True once the piece has come loose.</summary>
@@ -42,6 +51,13 @@ public sealed class BreakAway : Behaviour
     {
         broken = true;
         Transform.SetParent(null, worldPositionStays: true);
+        if (sinks)
+        {
+            foreach (var c in GameObject.GetComponents<Collider>().ToList()) c.Enabled = false;
+            Transform.MoveLocalY(Transform.LocalPosition.Y - 2f, sinkSeconds).SetEase(Ease.Linear);
+            Runtime.Destroy(GameObject, sinkSeconds);
+            return;
+        }
         var body = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         body.IsKinematic = false;
         body.UseGravity = true;

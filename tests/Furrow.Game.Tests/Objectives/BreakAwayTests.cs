@@ -99,4 +99,24 @@ public sealed class BreakAwayTests
         Assert.True(wall.Yard.Won);
         Assert.Contains("1", wall.Yard.Host.Log);
     }
+
+    [Fact]
+    public void A_sinking_piece_leaves_no_wreck_to_jam_on_and_is_gone_once_under()
+    {
+        using var wall = new Wall(2, 8f, "Tractor", [], wire: root =>
+        {
+            var top = root.Transform.Find("Upper")!.GetComponent<BreakAway>()!;
+            top.sinks = true;
+            top.sinkSeconds = 1f;
+        });
+        wall.Yard.Host.RunUntil("the upper piece breaks away", () => wall.Top.Transform.Parent == null, 2);
+        var broke = wall.Top.Transform.Position;
+        Assert.All(wall.Top.GetComponents<Collider>(), c => Assert.False(c.Enabled));
+        wall.Yard.Host.RunFor(0.5);
+        Assert.True(wall.Top.Transform.Position.Y < broke.Y - 0.5f, "it goes down where it broke");
+        Assert.True(Vector2.Distance(new(broke.X, broke.Z), new(wall.Top.Transform.Position.X, wall.Top.Transform.Position.Z)) < 0.01f);
+        wall.Yard.Host.RunFor(0.6);
+        Assert.True(wall.Top.IsDestroyed);
+        Assert.Equal(1, wall.Root.Transform.ChildCount);
+    }
 }
