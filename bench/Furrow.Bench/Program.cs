@@ -96,6 +96,7 @@ Console.WriteLine($"median {times[measured / 2]:0.000} ms   p99 {times[(int)(mea
 Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; tractor at {tractor.Speed:0.0} m/s, upright: {!tractor.IsFlipped}; errors: {host.Errors.Count}");
 
 TestTrackBench.Run(warmUp: 500, measured: 3000);
+GameplayBench.Run();
 
 /// <summary>
 /// Drives the kinematic box round a 30 m circle at 8 m/s, through the zones and stacks. Every 2 s one stack is built

@@ -80,14 +80,16 @@ public static class SmokeRun
         {
             Preferences.Instance.Level = level;
             host.Load(SceneNames.GamePlay);
+            host.Frame();
+            var player = Game.Autoplay.Autoplay.Pilot(runtime);
             while (runtime.Time.Time < AutoplayLimit)
             {
                 host.Frame();
                 var gm = GameManager.Instance;
                 if (gm is { IsCompleted: true } && !gm.IsOver) { outcome = "LevelComplete"; break; }
                 if (gm is { IsOver: true } && !gm.IsCompleted) { outcome = "GameOver"; break; }
-                if (host.Errors.Count > 0 || runtime.Exceptions.Count > 0) { outcome = "error"; break; }
-                if (Game.Autoplay.Autoplay.Pilot(runtime) is { Finished: true }) { outcome = "script done"; break; }
+                if (host.LogSink.ErrorCount > 0 || runtime.Exceptions.Count > 0) { outcome = "error"; break; }
+                if (player is { Finished: true }) { outcome = "script done"; break; }
             }
         }
         catch (Exception ex)

@@ -72,9 +72,21 @@ public sealed class MemoryLogSink : ILogSink
     private readonly List<LogLine> lines = new();
     private readonly Lock gate = new();
 
+    private int errors;
+
     public void Write(in LogLine line)
     {
-        lock (gate) lines.Add(line);
+        lock (gate)
+        {
+            lines.Add(line);
+            if (line.Level == LogLevel.Error) errors++;
+        }
+    }
+
+    /// <summary>How many error lines were written so far (cheap to ask every frame, unlike <see cref="Lines"/>).</summary>
+    public int ErrorCount
+    {
+        get { lock (gate) return errors; }
     }
 
     /// <summary>A copy of every line so far, oldest first.</summary>
@@ -91,7 +103,11 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Clear()
     {
-        lock (gate) lines.Clear();
+        lock (gate)
+        {
+            lines.Clear();
+            errors = 0;
+        }
     }
 }
 
