@@ -29,7 +29,7 @@ internal static class Cli
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
-                        --trace-scenes (print each scene load),
+                        --trace-scenes (print each scene load), --frame-stats (uncapped; frame times and peak memory at exit),
                         --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
         Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
@@ -98,6 +98,9 @@ internal static class Cli
                     var wh = Next(rest, a).Split('x');
                     if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
                     window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    break;
+                case "--frame-stats":
+                    window = window with { FrameStats = true };
                     break;
                 case "--trace-scenes":
                     window = window with { TraceScenes = true };

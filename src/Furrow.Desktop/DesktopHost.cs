@@ -29,6 +29,9 @@ internal sealed record WindowOptions
 
     /// <summary>Print "[scene] NAME" on standard output at every scene load (for tests that drive the window).</summary>
     public bool TraceScenes { get; init; }
+
+    /// <summary>Run uncapped and print frame-time figures and the peak memory when the window closes (a benchmark).</summary>
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>Opens the window and runs the game in it: input, one engine frame, the 3D view, the interface.</summary>
@@ -59,7 +62,7 @@ internal sealed class DesktopHost
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, Title);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to closing the window
-        SetTargetFPS(60);
+        SetTargetFPS(options.FrameStats ? 0 : 60);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
         var input = new RaylibInput(options.Axes, ScreenToReference);
@@ -97,6 +100,8 @@ internal sealed class DesktopHost
         var played = 0.0;
         var shotTaken = false;
         var first = true;
+        var frames = new List<double>();
+        var frameStart = Stopwatch.GetTimestamp();
         while (!WindowShouldClose() && !runtime.QuitRequested)
         {
             var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
@@ -133,8 +138,26 @@ internal sealed class DesktopHost
                 menuSeen = true;
                 runtime.Log.Info($"Main menu drawn {SinceLaunch() * 1000:0} ms after launch");
             }
+            if (options.FrameStats)
+            {
+                var now = Stopwatch.GetTimestamp();
+                frames.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                frameStart = now;
+            }
             if (options.QuitAfter is { } q && played >= q) break;
         }
+        if (options.FrameStats) PrintFrameStats(frames);
+    }
+
+    private void PrintFrameStats(List<double> frames)
+    {
+        // the first seconds load the scene and compile shaders: that is the load figure's, not the frame's
+        var steady = frames.Skip(Math.Min(frames.Count / 4, 120)).Order().ToArray();
+        if (steady.Length == 0) return;
+        double At(double q) => steady[Math.Min(steady.Length - 1, (int)(steady.Length * q))];
+        using var self = Process.GetCurrentProcess();
+        Console.Out.WriteLine($"frames {steady.Length} ({runtime.Scenes.ActiveScene})   median {At(0.5):0.00} ms   p95 {At(0.95):0.00} ms   p99 {At(0.99):0.00} ms   " +
+                              $"peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
     }
 
     private static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
