@@ -29,4 +29,18 @@ public sealed class ForestWorkLevelTests
         Assert.True(took < 120, $"took {took:0} s");
         Assert.Empty(run.Game.Host.Errors);
     }
+
+    [Fact]
+    public void The_sapling_job_alone_wins_too_with_four_saplings_in_the_nursery()
+    {
+        using var run = new LevelRun(14, new Autoplay.Level14SaplingScript());
+        var took = run.RunUntil("level 14 completes", () => run.Manager.IsCompleted, 250);
+        Assert.Equal(["dig11", "dig22", "dig33", "dig44", "Level Complete Fun", "Level Complete"],
+            run.LogOf("dig11", "dig22", "dig33", "dig44", "Level Complete Fun", "Level Complete"));
+        Assert.Equal("Logs 0 / 3   Saplings 4 / 4", run.Obj("Canvas/pnGamePlay/Progress").GetComponent<Engine.Text>()!.Value);
+        Assert.Equal(0, run.Obj("Levels/Level14/Saplings").Transform.ChildCount);
+        Assert.Equal(3, run.Obj("Levels/Level14/Logs").Transform.ChildCount); // the other job untouched
+        Assert.True(took < 200, $"took {took:0} s");
+        Assert.Empty(run.Game.Host.Errors);
+    }
 }
