@@ -6,8 +6,8 @@ using Furrow.Game.Flow;
 namespace Furrow.Game.Autoplay;
 
 /// <summary>
-/// Level 7, ice floe: back off the mooring, take a run at the floe that closes the way out and ram through it at
-/// full speed, then on to the harbour finish that the target button shows.
+/// Level 7, ice floe: from the mooring (bow west, at the floe), take a run at the floe that closes the way out and
+/// ram through it at full speed, then on to the harbour finish that the target button shows.
 /// </summary>
 public sealed class Level07Script : LevelScriptBase
 {
@@ -20,8 +20,6 @@ public sealed class Level07Script : LevelScriptBase
         yield return ShowTarget(pilot, t => target = t);
         var finish = target ?? throw new InvalidOperationException("Level 7 shows no target.");
 
-        // the mooring faces the pier: back off first, swinging the bow round to the west
-        yield return Sailing.Reverse(pilot, 3f, steer: 1f);
         // line up on the middle of one ice plate (a seam between two can leave one standing), then full ahead
         var plate = Middle(pilot.Find("Levels/Level07/IceFloe").Transform, boat.Transform.Position.Z);
         yield return Sailing.Through(pilot, boat, "the boat to ram through the floe", 2f, 60f,

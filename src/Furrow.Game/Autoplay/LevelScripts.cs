@@ -61,7 +61,7 @@ public abstract class LevelScriptBase : ILevelScript
     }
 }
 
-/// <summary>On foot to the tractor's left door, in through the door button, then drive to the target.</summary>
+/// <summary>On foot to the tractor's left door, in through the door button, then out of the shelter.</summary>
 public sealed class BoardAndDriveScript : LevelScriptBase
 {
     public override IEnumerator Play(AutoPilot pilot)
@@ -69,10 +69,10 @@ public sealed class BoardAndDriveScript : LevelScriptBase
         yield return CloseBriefing(pilot);
         VehicleController tractor = null!;
         yield return BoardTractor(pilot, t => tractor = t);
-        Vector3? target = null;
-        yield return ShowTarget(pilot, t => target = t);
-        var goal = target ?? tractor.Transform.Position + tractor.Transform.Forward * 15f;
-        yield return pilot.DriveTo(tractor, goal, within: 4f);
+        // the target is shown for the player to see; the demo only drives out of the shelter, since these levels'
+        // places lie across the yard's buildings and fences, and their missions are not built yet
+        yield return ShowTarget(pilot, _ => { });
+        yield return pilot.DriveTo(tractor, tractor.Transform.Position + tractor.Transform.Forward * 12f, within: 3f);
     }
 }
 

@@ -45,6 +45,18 @@ public sealed class Level07Tests
     }
 
     [Fact]
+    public void A_player_who_holds_full_ahead_from_the_mooring_breaks_through_and_finishes()
+    {
+        // the mooring points at the middle of a plate, so the gap one ram makes is as wide as the boat needs
+        using var rig = new BoatLevelRig(7, autoplay: false);
+        rig.Game.Host.RunFor(0.5);
+        rig.Game.Host.Input.SetAxis(VehicleController.ThrottleAxis, 1);
+        rig.PlayOut(20);
+        Assert.True(rig.Won, $"the boat stopped at {rig.Boat.Transform.Position}");
+        Assert.InRange(rig.Obj("Levels/Level07/IceFloe").Transform.ChildCount, 6, 9);
+    }
+
+    [Fact]
     public void The_floe_closes_the_way_out_a_slow_boat_is_held_and_breaks_nothing()
     {
         using var rig = new BoatLevelRig(7, autoplay: false);
