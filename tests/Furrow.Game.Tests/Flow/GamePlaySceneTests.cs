@@ -164,5 +164,28 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Empty(game.Host.Errors);
     }
 
+    [Fact]
+    public void A_won_level_s_next_button_plays_the_following_level_through_the_loading_screen()
+    {
+        Autoplay.Autoplay.Attach(Rt);
+        Preferences.Instance.LevelUnlock = 7; // the furthest level reached: winning it opens the next
+        Play(7); // the shortest win: ram through the ice floe to the harbour
+        game.Host.RunUntil("level 7 is won", () => GameManager.Instance is { IsCompleted: true }, 60);
+        game.Host.Frame();
+        Assert.True(Obj("Canvas/pnLevelComplete").ActiveSelf);
+        Assert.False(Obj("Canvas/pnGamePlay").ActiveSelf);
+        Assert.Equal(8, Preferences.Instance.LevelUnlock);
+
+        game.Click("Canvas/pnLevelComplete/Next");
+        game.Host.Frame();
+        Assert.Equal(SceneNames.LoadingScene, game.Scene);
+        game.Host.RunUntil("the gameplay scene is back", () => game.Scene == SceneNames.GamePlay, 10);
+        game.Host.Frame();
+        Assert.Equal(8, Preferences.Instance.Level);
+        Assert.True(Obj("Levels/Level08").ActiveSelf);
+        Assert.Contains(LevelCatalog.Title(8), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
+        Assert.Empty(game.Host.Errors);
+    }
+
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 }
