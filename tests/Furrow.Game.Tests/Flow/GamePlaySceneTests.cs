@@ -121,6 +121,10 @@ public sealed class GamePlaySceneTests : IDisposable
         var door = Rt.AllObjects().Select(o => o.GetComponent<Furrow.Game.Player.DoorOpener>()).First(d => d is { doorType: "Left" })!;
         Assert.True(door.dummyPlayer!.ActiveSelf);
         Assert.True(Obj("Canvas/pnGamePlay/btnBreak").ActiveSelf);
+        game.Host.Frame();
+        // the boarding discs do not ride along beside the moving tractor
+        Assert.All(new[] { "Tractor/Body/LeftDoorVolume", "Tractor/Body/RightDoorVolume" },
+            p => Assert.False(Obj(p).GetComponent<MeshRenderer>()!.Visible));
 
         var pilot = Autoplay.Autoplay.Pilot(Rt)!;
         game.Host.RunUntil("the autoplay to arrive", () => pilot.Finished, 120);
