@@ -32,7 +32,7 @@ internal static partial class ValueBinder
     private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
 
     [GeneratedRegex(@"^([A-Za-z_][A-Za-z0-9_]*)\.([A-Za-z_][A-Za-z0-9_]*)$")]
-    private static partial Regex MethodSpec();
+    private static partial Regex MethodName();
 
     public static MemberSlot? FindMember(Type type, string name, out string? problem)
     {
@@ -392,9 +392,9 @@ internal static partial class ValueBinder
         const string shape = "write a click binding as '@path Component.Method [argument]'";
         if (!TrySplitReference(text, wholeLine: false, out var path, out var rest, out problem)) { problem += "; " + shape; return false; }
         var space = rest.IndexOf(' ');
-        var spec = space < 0 ? rest : rest[..space];
+        var method = space < 0 ? rest : rest[..space];
         var argument = space < 0 ? null : rest[(space + 1)..].Trim();
-        var m = MethodSpec().Match(spec);
+        var m = MethodName().Match(method);
         if (!m.Success)
         {
             problem = $"'{text}': {shape}";
