@@ -59,16 +59,15 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>
-/// A capsule along <see cref="Direction"/>: <see cref="Height"/> is the full length in metres including both
-/// rounded ends (never less than the diameter), <see cref="Radius"/> the radius.
-/// </summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape that runs along one local axis: a capsule or a cylinder.</summary>
+public abstract class AxisCollider : Collider
 {
     private float radius = 0.5f;
-    private float height = 2f;
+    private float height;
     private ColliderAxis direction = ColliderAxis.Y;
     private Vector3 center;
+
+    private protected AxisCollider(float height) => this.height = height;
 
     /// <summary>Radius in metres, before the object's scale.</summary>
     public float Radius
@@ -103,54 +102,27 @@ public sealed class CapsuleCollider : Collider
         offset = center * scale;
         rotation = AxisShapes.Rotation(direction);
         AxisShapes.Scale(direction, scale, out var along, out var across);
-        var r = radius * across;
-        return new CapsuleShape(r, MathF.Max(0, height * along - 2 * r));
+        return CreateShape(height * along, radius * across);
     }
+
+    /// <summary>The shape for a scaled full length and radius.</summary>
+    private protected abstract RigidBodyShape CreateShape(float length, float radius);
 }
 
-/// <summary>A cylinder along <see cref="Direction"/>, <see cref="Height"/> metres long with flat ends of <see cref="Radius"/>.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>
+/// A capsule along <see cref="AxisCollider.Direction"/>: <see cref="AxisCollider.Height"/> is the full length in
+/// metres including both rounded ends (never less than the diameter), <see cref="AxisCollider.Radius"/> the radius.
+/// </summary>
+public sealed class CapsuleCollider() : AxisCollider(height: 2f)
 {
-    private float radius = 0.5f;
-    private float height = 1f;
-    private ColliderAxis direction = ColliderAxis.Y;
-    private Vector3 center;
+    private protected override RigidBodyShape CreateShape(float length, float radius) =>
+        new CapsuleShape(radius, MathF.Max(0, length - 2 * radius));
+}
 
-    /// <summary>Radius in metres, before the object's scale.</summary>
-    public float Radius
-    {
-        get => radius;
-        set { radius = Positive(value, nameof(Radius), ToString()); ShapeChanged(); }
-    }
-
-    /// <summary>Full length along <see cref="Direction"/> in metres, before the object's scale.</summary>
-    public float Height
-    {
-        get => height;
-        set { height = Positive(value, nameof(Height), ToString()); ShapeChanged(); }
-    }
-
-    /// <summary>The local axis the shape runs along. Default Y.</summary>
-    public ColliderAxis Direction
-    {
-        get => direction;
-        set { direction = value; ShapeChanged(); }
-    }
-
-    /// <summary>The shape's centre in the object's local space, metres.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set { center = value; ShapeChanged(); }
-    }
-
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
-    {
-        offset = center * scale;
-        rotation = AxisShapes.Rotation(direction);
-        AxisShapes.Scale(direction, scale, out var along, out var across);
-        return new CylinderShape(height * along, radius * across);
-    }
+/// <summary>A cylinder along <see cref="AxisCollider.Direction"/>, <see cref="AxisCollider.Height"/> metres long with flat ends of <see cref="AxisCollider.Radius"/>.</summary>
+public sealed class CylinderCollider() : AxisCollider(height: 1f)
+{
+    private protected override RigidBodyShape CreateShape(float length, float radius) => new CylinderShape(length, radius);
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
 
@@ -8,7 +7,7 @@ namespace Furrow.Game.Objectives;
 /// The digging bucket of levels 5, 10 and 15: takes a load at a dig area and dumps it on the level's drop place,
 /// whose pile grows a stage with every dump.
 /// </summary>
-public sealed class NEWDIGING : Behaviour
+public sealed class NEWDIGING : DiggingTool
 {
     public GameObject? GravelPlace;
     public GameObject? GravelPlace2;
@@ -96,19 +95,5 @@ public sealed class NEWDIGING : Behaviour
         DigCounttwo = 1;
         Log.Info(text + DigCounttwo);
         StartCoroutine(Drumel());
-    }
-
-    public void PlayDust()
-    {
-        Objective.Child(Transform, 1)?.SetActive(true);
-        Invoke(nameof(StopDust), 5f);
-    }
-
-    public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
-
-    public IEnumerator Drumel()
-    {
-        yield return new WaitForSeconds(3f);
-        Objective.Win();
     }
 }

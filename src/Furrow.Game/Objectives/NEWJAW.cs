@@ -1,4 +1,3 @@
-using System.Collections;
 using Furrow.Engine;
 
 namespace Furrow.Game.Objectives;
@@ -7,7 +6,7 @@ namespace Furrow.Game.Objectives;
 /// The jaw of levels 3, 14 and 11: grabs one tree at a time and drops it at the level's drop place, where each
 /// delivery makes the next planted tree appear.
 /// </summary>
-public sealed class NEWJAW : Behaviour
+public sealed class NEWJAW : DiggingTool
 {
     public GameObject? treePlace;
     public GameObject? treePlace8;
@@ -56,29 +55,5 @@ public sealed class NEWJAW : Behaviour
                 default: DigCounteight = Deliver(DigCounteight, [treeone8, treetwo8, treethree8, null], completesAt: c => c >= 3); break;
             }
         }
-    }
-
-    private int Deliver(int counter, GameObject?[] drops, Func<int, bool> completesAt)
-    {
-        if (counter >= drops.Length) return counter;
-        drops[counter]?.SetActive(true);
-        var after = counter + 1;
-        Log.Info($"dig{after}{after}");
-        if (completesAt(after)) StartCoroutine(Drumel());
-        return after;
-    }
-
-    public void PlayDust()
-    {
-        Objective.Child(Transform, 1)?.SetActive(true);
-        Invoke(nameof(StopDust), 5f);
-    }
-
-    public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
-
-    public IEnumerator Drumel()
-    {
-        yield return new WaitForSeconds(3f);
-        Objective.Win();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
 
@@ -10,7 +9,7 @@ namespace Furrow.Game.Objectives;
 /// A tool that tilts forward to take a load: at dig areas in level 5, trees in levels 8 and 14. Each delivery at
 /// the level's drop place makes the next object appear.
 /// </summary>
-public sealed class newplanner : Behaviour
+public sealed class newplanner : DiggingTool
 {
     public GameObject? GravelPlace;
     public GameObject? GravelPlace2;
@@ -63,36 +62,17 @@ public sealed class newplanner : Behaviour
             count = false;
             switch (level)
             {
-                case 5: DigCount = Deliver(DigCount, [treeone, treetwo, treethree, treefour]); break;
-                case 8: DigCount12 = Deliver(DigCount12, [treeone12, treetwo12, treethree12]); break;
-                default: DigCount13 = Deliver(DigCount13, [treeone13, treetwo13, treethree13, treefour13]); break;
+                case 5: DigCount = Drop(DigCount, [treeone, treetwo, treethree, treefour]); break;
+                case 8: DigCount12 = Drop(DigCount12, [treeone12, treetwo12, treethree12]); break;
+                default: DigCount13 = Drop(DigCount13, [treeone13, treetwo13, treethree13, treefour13]); break;
             }
         }
     }
 
     // the last drop of the row completes; drops past it leave the tool tilted
-    private int Deliver(int counter, GameObject?[] drops)
+    private int Drop(int counter, GameObject?[] drops)
     {
-        if (counter >= drops.Length) return counter;
-        Transform.RotateLocal(Vector3.Zero, 1f);
-        drops[counter]?.SetActive(true);
-        var after = counter + 1;
-        Log.Info($"dig{after}{after}");
-        if (after == drops.Length) StartCoroutine(Drumel());
-        return after;
-    }
-
-    public void PlayDust()
-    {
-        Objective.Child(Transform, 1)?.SetActive(true);
-        Invoke(nameof(StopDust), 5f);
-    }
-
-    public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
-
-    public IEnumerator Drumel()
-    {
-        yield return new WaitForSeconds(3f);
-        Objective.Win();
+        if (counter < drops.Length) Transform.RotateLocal(Vector3.Zero, 1f);
+        return Deliver(counter, drops, completesAt: c => c == drops.Length);
     }
 }

@@ -1,0 +1,40 @@
+using System.Collections;
+using Furrow.Engine;
+
+namespace Furrow.Game.Objectives;
+
+/// <summary>
+/// What the carrying tools share: the dust (their child 1) shown for 5 s from a pick-up, the win 3 s after the last
+/// step, and a delivery that shows the level's next planted object and counts it in the log.
+/// </summary>
+public abstract class DiggingTool : Behaviour
+{
+    public void PlayDust()
+    {
+        Objective.Child(Transform, 1)?.SetActive(true);
+        Invoke(nameof(StopDust), 5f);
+    }
+
+    public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
+
+    public IEnumerator Drumel()
+    {
+        yield return new WaitForSeconds(3f);
+        Objective.Win();
+    }
+
+    /// <summary>
+    /// Delivery number <paramref name="counter"/> + 1: shows that drop's object, writes "dig" followed by the new
+    /// count twice, and starts <see cref="Drumel"/> when <paramref name="completesAt"/> says so. A drop beyond the
+    /// list does nothing more. Returns the new count.
+    /// </summary>
+    private protected int Deliver(int counter, GameObject?[] drops, Func<int, bool> completesAt)
+    {
+        if (counter >= drops.Length) return counter;
+        drops[counter]?.SetActive(true);
+        var after = counter + 1;
+        Log.Info($"dig{after}{after}");
+        if (completesAt(after)) StartCoroutine(Drumel());
+        return after;
+    }
+}
