@@ -9,37 +9,29 @@ internal static class KitQueries
     private const int MaxSkips = 8;
 
     /// <summary>The nearest hit along a unit ray that is not a collider of <paramref name="ignore"/> or its children.</summary>
-    public static bool Raycast(Physics physics, Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit)
-    {
-        var travelled = 0f;
-        for (var i = 0; i < MaxSkips && travelled < maxDistance; i++)
-        {
-            if (!physics.Raycast(origin + direction * travelled, direction, maxDistance - travelled, mask, out var h)) break;
-            if (ignore == null || !h.Transform.IsChildOf(ignore))
-            {
-                hit = new RaycastHit(h.Point, h.Normal, h.Distance + travelled, h.Collider);
-                return true;
-            }
-            // start again just inside our own collider: a ray that starts inside a collider does not hit it
-            travelled += h.Distance + 0.005f;
-        }
-        hit = default;
-        return false;
-    }
+    public static bool Raycast(Physics physics, Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit) =>
+        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.Raycast(from, direction, left, mask, out h),
+            origin, direction, maxDistance, ignore, out hit);
 
     /// <summary>The first hit of a sphere sweep that is not a collider of <paramref name="ignore"/> or its children.</summary>
-    public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit)
+    public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit) =>
+        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.SphereCast(from, radius, direction, left, mask, out h),
+            origin, direction, maxDistance, ignore, out hit);
+
+    private delegate bool Cast(Vector3 from, float maxDistance, out RaycastHit hit);
+
+    private static bool FirstNotOwn(Cast cast, Vector3 origin, Vector3 direction, float maxDistance, Transform? ignore, out RaycastHit hit)
     {
         var travelled = 0f;
         for (var i = 0; i < MaxSkips && travelled < maxDistance; i++)
         {
-            if (!physics.SphereCast(origin + direction * travelled, radius, direction, maxDistance - travelled, mask, out var h)) break;
+            if (!cast(origin + direction * travelled, maxDistance - travelled, out var h)) break;
             if (ignore == null || !h.Transform.IsChildOf(ignore))
             {
                 hit = new RaycastHit(h.Point, h.Normal, h.Distance + travelled, h.Collider);
                 return true;
             }
-            // a sphere that starts overlapping a collider does not hit it, so stepping onto it skips it
+            // start again just past our own collider: a ray or sphere that starts inside a collider does not hit it
             travelled += h.Distance + 0.005f;
         }
         hit = default;

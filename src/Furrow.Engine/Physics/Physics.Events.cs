@@ -230,48 +230,35 @@ public sealed partial class Physics
 
     private void Send(TriggerEvent e)
     {
+        switch (e.Kind)
+        {
+            case EventKind.Enter: Notify(e.Receiver, "OnTriggerEnter", e.Other, static (b, other) => b.OnTriggerEnter(other)); break;
+            case EventKind.Stay: Notify(e.Receiver, "OnTriggerStay", e.Other, static (b, other) => b.OnTriggerStay(other)); break;
+            default: Notify(e.Receiver, "OnTriggerExit", e.Other, static (b, other) => b.OnTriggerExit(other)); break;
+        }
+    }
+
+    private void SendCollision(CollisionEvent e) =>
+        Notify(e.Receiver, "OnCollisionEnter", e.Info, static (b, info) => b.OnCollisionEnter(info));
+
+    /// <summary>Calls a hook on every receiving behaviour of <paramref name="receiver"/>; one that throws is reported and the rest still hear it.</summary>
+    private void Notify<T>(Collider receiver, string hook, T argument, Action<Behaviour, T> call)
+    {
         // a collider that left the world hears nothing more
-        if (!e.Receiver.IsInWorld) return;
-        var hook = e.Kind switch { EventKind.Enter => "OnTriggerEnter", EventKind.Stay => "OnTriggerStay", _ => "OnTriggerExit" };
+        if (!receiver.IsInWorld) return;
         var start = receivers.Count;
-        CollectReceivers(e.Receiver);
+        CollectReceivers(receiver);
         for (var i = start; i < receivers.Count; i++)
         {
             var b = receivers[i];
             if (!b.IsActiveAndEnabled) continue;
             try
             {
-                switch (e.Kind)
-                {
-                    case EventKind.Enter: b.OnTriggerEnter(e.Other); break;
-                    case EventKind.Stay: b.OnTriggerStay(e.Other); break;
-                    default: b.OnTriggerExit(e.Other); break;
-                }
+                call(b, argument);
             }
             catch (Exception ex)
             {
                 runtime.ReportException(b, hook, ex);
-            }
-        }
-        receivers.RemoveRange(start, receivers.Count - start);
-    }
-
-    private void SendCollision(CollisionEvent e)
-    {
-        if (!e.Receiver.IsInWorld) return;
-        var start = receivers.Count;
-        CollectReceivers(e.Receiver);
-        for (var i = start; i < receivers.Count; i++)
-        {
-            var b = receivers[i];
-            if (!b.IsActiveAndEnabled) continue;
-            try
-            {
-                b.OnCollisionEnter(e.Info);
-            }
-            catch (Exception ex)
-            {
-                runtime.ReportException(b, "OnCollisionEnter", ex);
             }
         }
         receivers.RemoveRange(start, receivers.Count - start);

@@ -28,13 +28,18 @@ public sealed class ProgressLine : Behaviour
     /// <summary>The second job's count as shown now.</summary>
     public int Count2 { get; private set; }
 
+    private bool written;
+
     protected override void Update()
     {
         if (label == null) return;
-        Count = piecesOf != null && !piecesOf.IsDestroyed
+        var count = piecesOf != null && !piecesOf.IsDestroyed
             ? piecesOf.Transform.ChildCount
             : Shown(counted);
-        Count2 = Shown(counted2);
+        var count2 = Shown(counted2);
+        // the text only changes with a step, not every frame
+        if (written && count == Count && count2 == Count2) return;
+        (Count, Count2, written) = (count, count2, true);
         label.Value = string.Format(CultureInfo.InvariantCulture, format, Count, total, Count2, total2);
     }
 
@@ -42,6 +47,7 @@ public sealed class ProgressLine : Behaviour
 
     protected override void OnDisable()
     {
+        written = false;
         if (label != null) label.Value = "";
     }
 }
