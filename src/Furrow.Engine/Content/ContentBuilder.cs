@@ -8,7 +8,7 @@ namespace Furrow.Engine.Content;
 /// prefab instances with their overrides. Fields that point at objects are set once the whole file is built.
 /// Every problem is collected; what could be built is built, so one load reports everything.
 /// </summary>
-internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
+internal sealed partial class ContentBuilder(ContentLibrary library, Runtime runtime)
 {
     private readonly List<ContentProblem> problems = new();
     private readonly List<string> prefabChain = new();
@@ -210,6 +210,7 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
                 Report(ctx, block.Line, path, block.Name, null, $"could not be added: {(ex.InnerException ?? ex).Message}");
                 return;
             }
+            RememberSettingsCheck(component, ctx, block, path);
         }
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var entry in block.Entries)

@@ -117,6 +117,7 @@ public sealed class ContentLibrary : ISceneSource
             // validation builds but never runs game code
             foreach (var top in tops) top.SetActive(false);
         }
+        builder.CheckSettings();
         return builder.Problems;
     }
 
