@@ -42,7 +42,7 @@ public sealed class CarrotMechanism : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        // placed once: switching the ring's volume off ends the overlap a second time
+        // placed once: a ring made of several volumes is left once for each
         if (other.Tag != "Ring" || !isPicked || placed) return;
         placed = true;
         var ring = other.GameObject;
