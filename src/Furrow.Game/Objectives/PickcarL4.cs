@@ -18,6 +18,12 @@ public sealed class PickcarL4 : Behaviour
     public GameObject? dropPoint;
     public GameObject? arrow;
 
+    /// <summary>
+    /// How far the load may lean from upright on the forks, degrees, before it slides off. Only a load with a rigid
+    /// body slides off (it rides the forks kinematic and falls as a body of its own); one without stays on them.
+    /// </summary>
+    public float tipAngle = 40f;
+
     // one row per level: log line, pose on the forks (position, time, rotation), whether a drop hides setFalse and
     // switches the "Car" box off, which count it raises, and the count that wins
     private enum Count { None, One, Two, Seventeen, Eighteen }
@@ -76,9 +82,26 @@ public sealed class PickcarL4 : Behaviour
         else if (other.Tag == "Car" && isdropped) Drop(other, row, level);
     }
 
+    protected override void FixedUpdate()
+    {
+        if (!isdropped || GetComponent<Rigidbody>() is not { } body) return;
+        var lean = MathF.Acos(Math.Clamp(Vector3.Dot(Transform.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+        if (lean <= tipAngle) return;
+        // tipped too far: it leaves the forks at the speed it had on them and can be lifted again
+        var carrier = Transform.Parent?.GetComponentInParent<Rigidbody>();
+        var speed = carrier?.GetPointVelocity(Transform.Position) ?? Vector3.Zero;
+        Runtime.Tweens.Kill(Transform);
+        Transform.SetParent(null);
+        body.IsKinematic = false;
+        body.Velocity = speed;
+        isdropped = false;
+        arrow?.SetActive(true);
+    }
+
     private void PickUp(Collider lifter, Row row)
     {
         MinimapMarker.RemoveFrom(GameObject);
+        if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         Transform.SetParent(lifter.Transform);
         Transform.MoveLocal(row.Pose, row.PoseSeconds);
         Transform.RotateLocal(row.Turn, 1f);

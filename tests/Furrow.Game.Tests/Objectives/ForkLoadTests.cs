@@ -226,4 +226,42 @@ public sealed class ForkLoadTests
         y.Yard.Host.RunFor(2.5);
         Assert.False(y.Yard.Won);
     }
+
+    // how far the forks lean after the lift, and whether the bale stays on them
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(25f, true)]
+    [InlineData(70f, false)]
+    public void A_load_with_a_body_rides_the_forks_and_slides_off_when_they_lean_too_far(float lean, bool stays)
+    {
+        using var y = new ForkYard(6, loads: 1);
+        var load = y.Load(0);
+        var body = load.AddComponent<Rigidbody>();
+        body.IsKinematic = true; // standing until lifted, like a bale set on the ground by the level
+        y.Yard.Host.Frame();
+        y.PickUp(0);
+        y.Yard.Host.RunFor(1);
+        Assert.True(body.IsKinematic && y.Part(0).isdropped);
+
+        // the forks drive off a few metres and lean
+        y.Forks.Transform.Position += new Vector3(0, 0, 5);
+        y.Forks.Transform.LocalEulerAngles = new Vector3(lean, 0, 0);
+        y.Yard.Host.RunFor(0.5);
+        var before = load.Transform.Position;
+        Assert.Equal(stays, load.Transform.Parent == y.Forks.Transform);
+        Assert.Equal(stays, y.Part(0).isdropped);
+        Assert.Equal(!stays, y.Obj("Arrow0").ActiveSelf);
+        Assert.Equal(stays, body.IsKinematic);
+        y.Yard.Host.RunFor(1);
+        if (stays)
+        {
+            Assert.True(Vector3.Distance(y.Forks.Transform.Position, load.Transform.Position) < 0.7f, "it went along with the forks");
+            Assert.True(Vector3.Distance(before, load.Transform.Position) < 1e-3f, "it rides the still forks");
+            return;
+        }
+        // off the forks it falls on its own, and is not flung away
+        Assert.True(load.Transform.Position.Y < before.Y - 2f, $"it should fall, at {load.Transform.Position}");
+        Assert.True(new Vector2(load.Transform.Position.X - before.X, load.Transform.Position.Z - before.Z).Length() < 0.5f);
+        Assert.True(body.Velocity.Length() < 20f);
+    }
 }
