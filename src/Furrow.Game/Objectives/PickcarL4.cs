@@ -24,6 +24,15 @@ public sealed class PickcarL4 : Behaviour
     /// </summary>
     public float tipAngle = 40f;
 
+    /// <summary>
+    /// Where the load sits on the forks, local to the "Lifter" collider's object, metres. Unset, the level's row
+    /// says; a level sets it to fit its load onto our forks. It gets there in the row's time.
+    /// </summary>
+    public Vector3? carryPosition;
+
+    /// <summary>The load's local rotation on the forks, Euler degrees; unset, the level's row says. It turns in 1 s.</summary>
+    public Vector3? carryRotation;
+
     // one row per level: log line, pose on the forks (position, time, rotation), whether a drop hides setFalse and
     // switches the "Car" box off, which count it raises, and the count that wins
     private enum Count { None, One, Two, Seventeen, Eighteen }
@@ -103,8 +112,8 @@ public sealed class PickcarL4 : Behaviour
         MinimapMarker.RemoveFrom(GameObject);
         if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         Transform.SetParent(lifter.Transform);
-        Transform.MoveLocal(row.Pose, row.PoseSeconds);
-        Transform.RotateLocal(row.Turn, 1f);
+        Transform.MoveLocal(carryPosition ?? row.Pose, row.PoseSeconds);
+        Transform.RotateLocal(carryRotation ?? row.Turn, 1f);
         dropPoint?.SetActive(true);
         isdropped = true;
         arrow?.SetActive(false);

@@ -264,4 +264,22 @@ public sealed class ForkLoadTests
         Assert.True(new Vector2(load.Transform.Position.X - before.X, load.Transform.Position.Z - before.Z).Length() < 0.5f);
         Assert.True(body.Velocity.Length() < 20f);
     }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(9, 0.77f)]
+    public void A_level_can_seat_its_load_on_our_forks_in_the_rows_time(int level, float seconds)
+    {
+        var seat = new Vector3(0, -0.4f, -0.7f);
+        var turn = new Vector3(0, 90, 0);
+        using var y = new ForkYard(level, loads: 1);
+        (y.Part(0).carryPosition, y.Part(0).carryRotation) = (seat, turn);
+        y.PickUp(0);
+        y.Yard.Host.RunFor(seconds - 4 * 0.02 - 0.1);
+        Assert.False(Vector3.Distance(seat, y.Load(0).Transform.LocalPosition) < 1e-3f);
+        y.Yard.Host.RunFor(0.25);
+        Assert.True(Vector3.Distance(seat, y.Load(0).Transform.LocalPosition) < 1e-3f);
+        y.Yard.Host.RunFor(0.3);
+        Assert.True(ObjectiveYard.Turned(y.Load(0).Transform, turn));
+    }
 }
