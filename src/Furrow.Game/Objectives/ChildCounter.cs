@@ -32,7 +32,12 @@ public sealed class ChildCounter : Behaviour, ISettingsCheck
 
     protected override void Start()
     {
-        startingPieces = Breakable?.Transform.ChildCount ?? 0;
+        if (Breakable == null)
+        {
+            Log.Warning($"ChildCounter on '{GameObject.Path}' has no Breakable to watch; the level cannot be won through it.");
+            return;
+        }
+        startingPieces = Breakable.Transform.ChildCount;
         // a goal the target meets before anything breaks would win at once: wait for a real break instead
         if (minNumOfChildToWin >= startingPieces)
             Log.Warning($"ChildCounter on '{GameObject.Path}': the goal of {minNumOfChildToWin} pieces left is already met by the {startingPieces} it starts with; the level is won at the first piece that breaks away.");

@@ -126,7 +126,10 @@ public sealed class ChildCounterTests
         try
         {
             Directory.CreateDirectory(Path.Combine(root.FullName, "levels"));
+            Directory.CreateDirectory(Path.Combine(root.FullName, "scenes"));
             File.WriteAllText(Path.Combine(root.FullName, "build.txt"), "");
+            // a scene that holds the level as well: its problem is still listed once, at the level's line
+            File.WriteAllText(Path.Combine(root.FullName, "scenes", "yard.scene"), "object Levels\n    prefab dam as Dam28\n");
             var lines = settings.Split('\n').Select(l => "            " + l);
             if (breakable) lines = lines.Append("            Breakable: @Dam");
             File.WriteAllText(Path.Combine(root.FullName, "levels", "dam.prefab"), string.Join('\n',
