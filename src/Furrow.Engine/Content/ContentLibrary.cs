@@ -148,18 +148,33 @@ public sealed class ContentLibrary : ISceneSource
         {
             if (parsed.TryGetValue(fullPath, out var file)) return file;
             var display = Display(fullPath);
-            try
-            {
-                file = ContentParser.Parse(File.ReadAllText(fullPath), display);
-            }
-            catch (IOException ex)
-            {
-                file = new ContentFile(display);
-                file.Problems.Add(new ContentProblem(display, 0, null, null, null, $"cannot be read: {ex.Message}"));
-            }
+            var text = ReadText(fullPath, display, out var problem);
+            file = text != null ? ContentParser.Parse(text, display) : new ContentFile(display);
+            if (problem != null) file.Problems.Add(problem);
             parsed[fullPath] = file;
             return file;
         }
+    }
+
+    /// <summary>The largest content file read: the biggest the game ships is well under a megabyte.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>A content file's text, or null with the problem: not readable, too large, or not UTF-8.</summary>
+    private static string? ReadText(string fullPath, string display, out ContentProblem? problem)
+    {
+        problem = null;
+        var outcome = Services.BoundedFile.Read(fullPath, MaxFileBytes, out var bytes, out var refused);
+        if (outcome != Services.BoundedFile.Outcome.Read)
+        {
+            problem = new ContentProblem(display, 0, null, null, null, $"cannot be read: {refused ?? "it is missing"}");
+            return null;
+        }
+        var chars = new char[bytes.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+            return new string(chars, 0, written).TrimStart('\uFEFF');
+        var line = 1 + bytes.AsSpan(0, read).Count((byte)'\n');
+        problem = new ContentProblem(display, line, null, null, null, $"is not UTF-8 text: byte {read + 1} (0x{bytes[read]:X2}) does not start a valid character");
+        return null;
     }
 
     private string SinglePath(Dictionary<string, List<string>> index, string name, string kind, string where)
