@@ -13,6 +13,10 @@ public static class DataFolder
     /// <summary>The folder for this process's environment, created if it does not exist yet.</summary>
     public static string Resolve() => Resolve(Environment.GetEnvironmentVariable);
 
+    /// <summary>The folder for this process's environment, without touching the disk.</summary>
+    public static string Locate() => Locate(Environment.GetEnvironmentVariable, CurrentOs(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
     /// <summary>The folder for the environment that <paramref name="environment"/> reads, created if missing.</summary>
     public static string Resolve(Func<string, string?> environment)
     {
