@@ -188,7 +188,10 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
                 break;
             case "scale":
                 // one number scales evenly
-                if (ValueBinder.TryScalar(entry.Value, typeof(float), null, out value, out _)) go.Transform.LocalScale = new Vector3((float)value!);
+                if (!entry.Value.Trim().Contains(' ') && entry.Items.Count == 0)
+                {
+                    if (ValueBinder.TryConvert(entry, typeof(float), null, Problem, out value)) go.Transform.LocalScale = new Vector3((float)value!);
+                }
                 else if (ValueBinder.TryConvert(entry, typeof(Vector3), null, Problem, out value)) go.Transform.LocalScale = (Vector3)value!;
                 break;
             default:

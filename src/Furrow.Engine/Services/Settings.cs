@@ -78,7 +78,7 @@ public sealed class Settings
         foreach (var key in Keys)
         {
             if (KnownKeys.Contains(key) || KnownPrefixes.Any(p => key.StartsWith(p, StringComparison.OrdinalIgnoreCase))) continue;
-            log.Warning($"Setting '{BoundedFile.Clip(key, 60)}' in {Source} is not one the game knows and is ignored{Content.NearName.Hint(key, KnownKeys)}.");
+            log.Warning($"Setting '{BoundedFile.Clip(key, 60)}' in {Source} is not one the game knows and is ignored{Content.NearName.Hint(key, KnownKeys)}");
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class UrlOpener
         var (target, reason) = Check(url);
         if (target == null)
         {
-            log.Warning($"Refused to open the URL '{BoundedFile.Clip(Printable(url), 120)}': {reason}.");
+            log.Warning($"Refused to open the URL '{Printable(BoundedFile.Clip(url ?? "", 120))}': {reason}.");
             return new UrlOpenResult(UrlOpenStatus.Refused, url ?? "", reason);
         }
         accepted.Add(target);
