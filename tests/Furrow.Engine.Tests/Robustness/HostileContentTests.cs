@@ -40,16 +40,24 @@ public class HostileContentTests
         Assert.True(problem.ToString().Length < 400, "the problem quotes too much: " + problem.ToString().Length);
     }
 
-    [Fact]
-    public void Bytes_that_are_not_UTF_8_are_refused_with_their_line()
+    public static TheoryData<byte[], int, string> NotText => new()
+    {
+        { [.. "object A\n    tag: caf"u8, 0xE9, .. "\n"u8], 2, "is not UTF-8 text: byte 22 (0xE9)" },
+        { [.. "object A\n\n    tag: a"u8, 0x00, .. "b\n"u8], 3, "holds the control character 0x00" },
+        { [.. "object A\n    tag: \u001B[31mred\n"u8], 2, "holds the control character 0x1B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotText))]
+    public void Bytes_that_are_not_text_are_refused_with_their_line(byte[] file, int line, string message)
     {
         using var content = new TempContent().With("build.txt", "Case\n").With("scenes/Case.scene", "");
-        File.WriteAllBytes(Path.Combine(content.Root, "scenes", "Case.scene"), [.. Encoding.UTF8.GetBytes("object A\n    tag: caf"), 0xE9, .. "\n"u8]);
+        File.WriteAllBytes(Path.Combine(content.Root, "scenes", "Case.scene"), file);
 
         var problem = Assert.Single(ContentValidator.ValidateAll(content.Root));
 
-        Assert.Equal(2, problem.Line);
-        Assert.Contains("is not UTF-8 text: byte 22 (0xE9)", problem.Message);
+        Assert.Equal(line, problem.Line);
+        Assert.Contains(message, problem.Message);
     }
 
     [Fact]
