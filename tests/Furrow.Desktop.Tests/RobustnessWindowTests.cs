@@ -67,6 +67,22 @@ public sealed class RobustnessWindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit());
     }
 
+    [WindowFact]
+    public void F12_when_the_screenshots_folder_is_a_file_says_so_and_plays_on()
+    {
+        var home = Data("shots");
+        File.WriteAllText(Path.Combine(home, "screenshots"), "");
+        using var game = new GameWindow(home);
+        game.WaitForScene("Privacy");
+        Thread.Sleep(500);
+
+        game.Press("F12");
+
+        game.WaitForLine("Screenshot could not be written");
+        game.Click(810, 524); // Agree and continue: the game is still there
+        game.WaitForScene("MainMenu", 20);
+    }
+
     // arguments, and the start of the one line the program must print before it ends with code 64
     public static TheoryData<string[], string> BadArguments => new()
     {
