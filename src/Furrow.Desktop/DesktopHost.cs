@@ -71,7 +71,7 @@ internal sealed class DesktopHost
         var ui = new UiRenderer(options.FontFolder);
         var particles = new ParticleRenderer();
         var minimap = new MinimapRenderer(options.FontFolder);
-        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f));
+        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f, 0, 1));
         runtime.Audio.Backend = audio;
         if (options.TraceScenes) runtime.Scenes.SceneLoaded += name => Console.Out.WriteLine($"[scene] {name}");
         beforeFirstFrame?.Invoke();
