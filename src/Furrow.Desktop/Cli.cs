@@ -46,7 +46,21 @@ internal static class Cli
             Console.Error.WriteLine($"{ex.Message}\n\n{Help}");
             return 64;
         }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine($"furrow: {ex.Message}");
+            return 66;
+        }
+        catch (Exception ex)
+        {
+            // the last barrier: one line and a clear exit code, never an abort
+            Console.Error.WriteLine($"furrow: the game stopped on an unexpected {ex.GetType().Name}: {ex.Message}");
+            return 70;
+        }
     }
+
+    /// <summary>The window sizes accepted on the command line and in the settings.</summary>
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
 
     private static int Dispatch(string[] args)
     {
@@ -97,7 +111,10 @@ internal static class Cli
                 case "--size":
                     var wh = Next(rest, a).Split('x');
                     if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
-                    window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    var (w, h) = (Int(wh[0], a), Int(wh[1], a));
+                    if (w is < MinWidth or > MaxWidth || h is < MinHeight or > MaxHeight)
+                        throw new UsageException($"--size takes a width from {MinWidth} to {MaxWidth} and a height from {MinHeight} to {MaxHeight}, not {w}x{h}.");
+                    window = window with { Width = w, Height = h };
                     break;
                 case "--frame-stats":
                     window = window with { FrameStats = true };
@@ -122,7 +139,8 @@ internal static class Cli
             }
         }
 
-        var data = DataFolder.Resolve();
+        // not made here: a folder that cannot be made is the runtime's to report, and the game still runs
+        var data = DataFolder.Locate();
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(Path.Combine(data, "furrow.log"));
@@ -132,8 +150,8 @@ internal static class Cli
         {
             FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
             ScreenshotFolder = Path.Combine(data, "screenshots"),
-            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
-            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
+            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280, MinWidth, MaxWidth) : window.Width,
+            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720, MinHeight, MaxHeight) : window.Height,
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
             Axes = AxisBindings(runtime),
         };
