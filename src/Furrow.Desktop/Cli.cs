@@ -3,7 +3,7 @@ using Furrow.Engine;
 using Furrow.Engine.Content;
 using Furrow.Engine.Services;
 using Furrow.Game.Boot;
-using Furrow.Desktop.Headless;
+using Furrow.Game.Headless;
 using Furrow.Game.Flow;
 using Furrow.Game.Scenery;
 
@@ -53,7 +53,7 @@ internal static class Cli
         if (args.Length > 0 && args[0] == "validate")
         {
             GameBoot.RegisterContentTypes();
-            return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out);
+            return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out, root => LevelCatalog.Read(root).Problems);
         }
 
         if (args.Contains("--headless")) return RunHeadless(args.Where(a => a != "--headless").ToArray());
@@ -178,6 +178,10 @@ internal static class Cli
         return bindings;
     }
 
+    private static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+
+    private static double Wall() => wall.Elapsed.TotalSeconds;
+
     private static int RunHeadless(string[] args)
     {
         if (args.Length == 2 && args[0] == "--smoke")
@@ -185,7 +189,7 @@ internal static class Cli
             IReadOnlyList<int> levels;
             try { levels = SmokeRun.ParseLevels(args[1]); }
             catch (ArgumentException ex) { throw new UsageException(ex.Message); }
-            var runs = levels.Select(l => SmokeRun.Run(l)).ToList();
+            var runs = levels.Select(l => SmokeRun.Run(l, wallClock: Wall)).ToList();
             SmokeRun.Print(runs, Console.Out);
             return runs.All(r => r.Passed) ? 0 : 1;
         }
@@ -197,12 +201,12 @@ internal static class Cli
             var runs = new List<LevelRun>();
             foreach (var l in levels)
             {
-                var run = SmokeRun.Autoplay(l);
+                var run = SmokeRun.Autoplay(l, wallClock: Wall);
                 runs.Add(run);
-                Console.Error.WriteLine($"level {l}: {run.Outcome} after {run.GameSeconds:0} s of game time");
+                Console.Error.WriteLine($"level {l}: {SmokeRun.Text(run.Outcome)} after {run.GameSeconds:0} s of game time");
             }
             SmokeRun.Print(runs, Console.Out);
-            return runs.All(r => r.Outcome == "LevelComplete" && r.Errors.Count == 0) ? 0 : 1;
+            return runs.All(r => r.Won) ? 0 : 1;
         }
         throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
     }
@@ -224,7 +228,7 @@ internal static class Cli
     private static int LevelNumber(string text, string flag)
     {
         var n = Int(text, flag);
-        return n >= 1 && n <= LevelCatalog.Count ? n : throw new UsageException($"{flag} takes a level from 1 to {LevelCatalog.Count}, not {n}.");
+        return n >= 1 && n <= LevelCatalog.Shipped.Count ? n : throw new UsageException($"{flag} takes a level from 1 to {LevelCatalog.Shipped.Count}, not {n}.");
     }
 
     private static string Next(Queue<string> rest, string flag) =>
