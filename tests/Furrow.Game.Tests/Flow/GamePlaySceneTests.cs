@@ -71,7 +71,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
         Play(level);
-        game.Click(LevelScriptBase.BriefingClose);
+        game.Click(Steps.BriefingClose);
         game.Click("Canvas/pnGamePlay/Controls3/TargetBtn");
         game.Host.Frame();
         var target = Obj($"Targets/Target{k}");
