@@ -71,7 +71,7 @@ public sealed class LevelCatalog
         holder.SetActive(false);
         foreach (var path in files)
         {
-            var shown = Path.Combine("levels", Path.GetRelativePath(folder, path)).Replace('\\', '/');
+            var shown = $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(library.Root))}/levels/{Path.GetRelativePath(folder, path).Replace('\\', '/')}";
             void Problem(string message) => problems.Add(new ContentProblem(shown, 0, null, nameof(LevelInfo), null, message));
             GameObject root;
             try

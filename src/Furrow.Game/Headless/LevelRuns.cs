@@ -82,7 +82,11 @@ public static class SmokeRun
         {
             Preferences.Instance.Level = level;
             host.Load(SceneNames.GamePlay);
-            if (autoplay) outcome = PlayOut(runtime, host);
+            if (autoplay)
+            {
+                host.Frame();
+                outcome = PlayOut(runtime, host);
+            }
             else host.RunFor(Seconds);
         }
         catch (Exception ex)
@@ -98,10 +102,12 @@ public static class SmokeRun
         return new LevelRun(level, outcome, runtime.Time.Time, wall, errors.Distinct().ToArray());
     }
 
-    /// <summary>Frames of the loaded gameplay scene until the level ends, an error shows, the script is done or the limit passes.</summary>
+    /// <summary>
+    /// Frames of the loaded gameplay scene until the level ends, an error shows, the script is done or the game
+    /// clock reaches <paramref name="limit"/>; <paramref name="everyFrame"/> runs after each frame.
+    /// </summary>
     public static Outcome PlayOut(Runtime runtime, HeadlessHost host, double limit = AutoplayLimit, Action? everyFrame = null)
     {
-        host.Frame();
         var player = Game.Autoplay.Autoplay.Pilot(runtime);
         while (runtime.Time.Time < limit)
         {
