@@ -65,6 +65,7 @@ internal static class Cli
         int? view = null;
         var bench = false;
         var frames = 300;
+        var sizeGiven = false; // --size 1280x720 is a choice too, so the default size cannot stand for "not given"
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -98,6 +99,7 @@ internal static class Cli
                     var wh = Next(rest, a).Split('x');
                     if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
                     window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    sizeGiven = true;
                     break;
                 case "--frame-stats":
                     window = window with { FrameStats = true };
@@ -132,8 +134,8 @@ internal static class Cli
         {
             FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
             ScreenshotFolder = Path.Combine(data, "screenshots"),
-            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
-            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
+            Width = sizeGiven ? window.Width : runtime.Settings.GetInt("window.width", window.Width),
+            Height = sizeGiven ? window.Height : runtime.Settings.GetInt("window.height", window.Height),
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
             Axes = AxisBindings(runtime),
         };
