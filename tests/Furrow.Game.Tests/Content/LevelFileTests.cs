@@ -122,6 +122,35 @@ public sealed class LevelFileTests
         Assert.True(run.Won, $"{run.Outcome}: {string.Join("; ", run.Errors)}");
     }
 
+    [Fact]
+    public void A_level_file_past_the_grid_s_tiles_plays_by_number_and_the_grid_says_it_has_no_tile()
+    {
+        using var copy = TempContent.CopyOf(ContentRoot);
+        File.WriteAllLines(Path.Combine(copy.Root, "levels", "level29.prefab"),
+        [
+            "object Level29",
+            "    component LevelInfo",
+            "        number: 29",
+            "        title: Hay run",
+            "        setUp: ForkLifter",
+            "        briefing: Drive to the marker.",
+            "    object Target",
+        ]);
+        using var game = new GameHost(contentRoot: copy.Root);
+        game.Open(SceneNames.LevelSelection);
+        Assert.Contains("Level 29 (content/levels/level29.prefab) has no tile in the level grid; give it one in LevelSelection.scene.", game.Host.Log);
+
+        // the scene holds no line for it: the level manager makes it from its file
+        Preferences.Instance.Level = 29;
+        game.Open(SceneNames.GamePlay);
+        var levels = game.Runtime.FindObjectOfType<LevelManager>()!.Levels;
+        Assert.Equal(29, levels.Count);
+        Assert.Equal("Level29", levels[28].Name);
+        Assert.True(levels[28].ActiveSelf);
+        Assert.Equal("Drive to the marker.", game.Runtime.FindObjectOfType<MissionUI>()!.txtMission!.Value);
+        Assert.Empty(game.Host.Errors);
+    }
+
     /// <summary>A content folder of its own, removed at the end.</summary>
     private sealed class TempContent : IDisposable
     {
