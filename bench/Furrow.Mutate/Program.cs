@@ -6,6 +6,7 @@ using Furrow.Engine.Services;
 using Furrow.Engine.Testing;
 using Furrow.Game.Boot;
 using Furrow.Game.Flow;
+using Furrow.Game.Audio;
 using Furrow.Game.Scenery;
 using Furrow.Mutate;
 

@@ -71,6 +71,14 @@ internal sealed class GameWindow : IDisposable
     private string Window => windowId ??= Tool.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid",
         process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
+    /// <summary>The window's inner size, as X reports it.</summary>
+    public (int Width, int Height) Size()
+    {
+        var shell = Tool.Run("xdotool", "getwindowgeometry", "--shell", Window);
+        int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
     /// <summary>Presses and releases the left button at a window point; held for a few frames so no frame misses it.</summary>
     public void Click(int x, int y)
     {
