@@ -12,7 +12,7 @@ public sealed class RobustnessWindowTests : IDisposable
 
     private string Data(string name) => Directory.CreateDirectory(Path.Combine(top, name)).FullName;
 
-    /// <summary>A copy of the program whose level 5 has a mistake on line 8.</summary>
+    /// <summary>A copy of the program whose level 5 has a mistake on line 13.</summary>
     private string BrokenProgram()
     {
         var copy = Path.Combine(top, "program");
@@ -37,7 +37,7 @@ public sealed class RobustnessWindowTests : IDisposable
         Thread.Sleep(700);
         var shot = game.Screenshot(Path.Combine(GameWindow.RepositoryRoot, "tests", "Furrow.Desktop.Tests", "bin", "shots", "fault.png"));
         Assert.True(GameWindow.DistinctColours(shot) > 20, "the fault panel looks blank");
-        Assert.Contains(game.Output, l => l.Contains("level05.prefab:8", StringComparison.Ordinal));
+        Assert.Contains(game.Output, l => l.Contains("level05.prefab:13", StringComparison.Ordinal));
         game.Click(510, 552); // Back to menu
 
         game.WaitForScene("MainMenu", 20);

@@ -143,6 +143,17 @@ public sealed class ContentLibrary : ISceneSource
         return Parse(paths[0]);
     }
 
+    /// <summary>
+    /// The raw field texts of a component on a file's first root object, read without building anything, or null when the
+    /// file cannot be parsed that far: a level's header stays readable when the rest of its file has a mistake.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? RootComponentFields(string fullPath, string componentType)
+    {
+        var root = Parse(fullPath).Roots.FirstOrDefault();
+        var block = root?.Blocks.FirstOrDefault(b => b.Kind == BlockKind.Component && b.Name == componentType);
+        return block?.Entries.ToDictionary(e => e.Key, e => e.Value.Trim('"'), StringComparer.Ordinal);
+    }
+
     internal ContentFile Parse(string fullPath)
     {
         lock (gate)

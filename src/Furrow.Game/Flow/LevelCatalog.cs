@@ -73,19 +73,24 @@ public sealed class LevelCatalog
         {
             var shown = $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(library.Root))}/levels/{Path.GetRelativePath(folder, path).Replace('\\', '/')}";
             void Problem(string message) => problems.Add(new ContentProblem(shown, 0, null, nameof(LevelInfo), null, message));
-            GameObject root;
+            LevelInfo? info;
+            string rootName;
             try
             {
-                root = library.Instantiate(scratch, Path.GetFileNameWithoutExtension(path), holder.Transform);
+                var root = library.Instantiate(scratch, Path.GetFileNameWithoutExtension(path), holder.Transform);
+                (info, rootName) = (root.GetComponent<LevelInfo>(), root.Name);
             }
             catch (ContentException)
             {
-                continue; // the file's own problems are the content check's to report
+                // the file's own problems are the content check's to report; its header still holds its place in the
+                // list, so the levels after it keep their numbers and playing it shows what is wrong
+                info = HeaderOnly(library, path);
+                if (info == null) continue;
+                rootName = "";
             }
-            var info = root.GetComponent<LevelInfo>();
             if (info == null)
             {
-                Problem($"the root object '{root.Name}' has no LevelInfo component (number, title, setUp, briefing)");
+                Problem($"the root object '{rootName}' has no LevelInfo component (number, title, setUp, briefing)");
                 continue;
             }
             var ok = true;
@@ -126,6 +131,20 @@ public sealed class LevelCatalog
             levels.Add(l);
         }
         return new LevelCatalog(levels.ToArray(), problems);
+    }
+
+    /// <summary>The header of a level file that does not build, read from its text.</summary>
+    private static LevelInfo? HeaderOnly(ContentLibrary library, string path)
+    {
+        var fields = library.RootComponentFields(path, nameof(LevelInfo));
+        if (fields == null || !fields.TryGetValue("number", out var n) || !int.TryParse(n, out var number)) return null;
+        return new LevelInfo
+        {
+            number = number,
+            title = fields.GetValueOrDefault("title", ""),
+            setUp = fields.GetValueOrDefault("setUp", ""),
+            briefing = fields.GetValueOrDefault("briefing", ""),
+        };
     }
 
     private static string SetUpNames => string.Join(", ", Enum.GetNames<GameManager.SetUp>());

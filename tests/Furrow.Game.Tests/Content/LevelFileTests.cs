@@ -123,6 +123,17 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void A_level_whose_body_has_a_mistake_keeps_its_place_so_the_levels_after_it_keep_theirs()
+    {
+        using var copy = TempContent.CopyOf(ContentRoot);
+        var file = Path.Combine(copy.Root, "levels", "level05.prefab");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("position: 344 0 282", "position: 344 0 zz"));
+        var catalog = LevelCatalog.Read(copy.Root);
+        Assert.Equal(28, catalog.Count);
+        Assert.Equal(("Gravel pile", "Quarry loader"), (catalog.Title(5), catalog.Title(15)));
+    }
+
+    [Fact]
     public void A_level_file_past_the_grid_s_tiles_plays_by_number_and_the_grid_says_it_has_no_tile()
     {
         using var copy = TempContent.CopyOf(ContentRoot);
