@@ -1,3 +1,4 @@
+using Furrow.Engine.Ads;
 using Furrow.Engine.Services;
 
 namespace Furrow.Engine;
@@ -15,6 +16,8 @@ public sealed partial class Runtime
     private AudioSystem? audio;
     private PlatformInfo? platform;
     private Analytics? analytics;
+    private SimulatedAds? ads;
+    private WallClock? calendar;
 
     /// <summary>The key-value store; by default kept in memory only.</summary>
     public IKeyValueStore Store
@@ -59,6 +62,16 @@ public sealed partial class Runtime
     {
         get => analytics ??= new Analytics(Log, Time);
         set => analytics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The ad networks, simulated (see <see cref="SimulatedAds"/>).</summary>
+    public SimulatedAds Ads => ads ??= new SimulatedAds(this);
+
+    /// <summary>The calendar date, for rules about the real year; by default the machine's.</summary>
+    public WallClock Calendar
+    {
+        get => calendar ??= new WallClock();
+        set => calendar = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
