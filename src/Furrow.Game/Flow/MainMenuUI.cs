@@ -1,5 +1,6 @@
 using Furrow.Engine;
 using Furrow.Engine.Services;
+using Furrow.Game.Ads;
 
 namespace Furrow.Game.Flow;
 
@@ -12,6 +13,7 @@ public sealed class MainMenuUI : Behaviour
 
     protected override void Start()
     {
+        OrvaneSdk.Find(Runtime)?.ShowBanner();
         srcBtnClick = MenuSound.Attach(GameObject);
         TemporaryLoading?.SetActive(false);
         Runtime.Audio.Paused = false;
@@ -19,6 +21,8 @@ public sealed class MainMenuUI : Behaviour
         var visits = ++Preferences.Instance.RateUs;
         Log.Info(visits);
         if (visits % 8 == 0) Log.Info("in rateus");
+        // once per visit: the splash must not come back while the player stays in the menu
+        OrvaneSdk.Find(Runtime)?.ShowSplashAd();
     }
 
     public void btn_Play()
@@ -27,9 +31,11 @@ public sealed class MainMenuUI : Behaviour
         Runtime.Scenes.LoadScene(SceneNames.LevelSelection);
     }
 
+    /// <summary>More games: the cross-promotion interstitial when it has a game ready, else the developer page.</summary>
     public void btn_More_Fun()
     {
         PlaySound();
+        if (OrvaneSdk.Find(Runtime)?.showOrvaneInterstitial() == true) return;
         Runtime.Urls.Open(StoreLinks.DeveloperPage(Runtime));
     }
 
