@@ -112,7 +112,7 @@ public sealed class SimulatedAds
         var rect = go.AddComponent<UiRect>();
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = layout.Place();
         var background = go.AddComponent<Panel>();
-        background.Color = layout.FullScreen ? new Color(0.06f, 0.09f, 0.13f, 0.96f) : new Color(0.98f, 0.93f, 0.55f);
+        background.Color = layout.FullScreen ? new Color(0.06f, 0.09f, 0.13f) : new Color(0.98f, 0.93f, 0.55f);
         background.CornerRadius = layout.FullScreen ? 0 : 4;
 
         var ink = layout.FullScreen ? new Color(1f, 0.95f, 0.84f) : new Color(0.17f, 0.13f, 0.07f);
@@ -124,7 +124,10 @@ public sealed class SimulatedAds
         }
         else
         {
-            Label(go, "Mark", "Simulated ad · " + title, Math.Clamp(layout.Size.Y * 0.4f, 14, 28), ink, new Vector2(0.5f, 0.5f), new Vector2(-12, 0), new Vector2(layout.Size.X - 40, layout.Size.Y), bold: true);
+            var mark = "Simulated ad · " + title;
+            // one line: about 0.6 of the letter height per letter
+            var size = Math.Clamp(Math.Min(layout.Size.Y * 0.4f, (layout.Size.X - 44) / (mark.Length * 0.6f)), 10, 28);
+            Label(go, "Mark", mark, size, ink, new Vector2(0.5f, 0.5f), new Vector2(-12, 0), new Vector2(layout.Size.X - 40, layout.Size.Y), bold: true);
         }
 
         var close = go.Runtime.CreateObject("Close", go.Transform);
