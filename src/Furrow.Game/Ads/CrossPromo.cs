@@ -60,6 +60,9 @@ public sealed class CrossPromo : PromoView
     {
         if (Group != null) Group.Alpha = 0;
         if (thisCanv != null) thisCanv.Enabled = false;
+        // the game just shown is done with: the next show waits for the next game of the rotation
+        www = null;
+        picture = null;
         Restart(fresh: true);
     }
 
