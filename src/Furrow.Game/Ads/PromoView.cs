@@ -157,6 +157,13 @@ public abstract class PromoTile : PromoView
     /// <summary>True while the tile is visible.</summary>
     public bool IsShown => (Group?.Alpha ?? 0f) > 0f;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // hidden from the first frame, not only once the feed routine runs
+        if (Group != null) Group.Alpha = 0;
+    }
+
     /// <summary>The tile's button: opens the game, hides the tile and shows the next game when its picture has arrived.</summary>
     public void goPromoGame()
     {
