@@ -126,14 +126,18 @@ public sealed class AdRig : IDisposable
     }
 
     /// <summary>Frames, with short pauses for the network, until the condition holds (a bound of 20 s of wall time, not a timing).</summary>
-    public void Pump(string what, Func<bool> condition)
+    public void Pump(string what, Func<bool> condition) => Pump(Host, what, condition);
+
+    /// <summary>The same for any host.</summary>
+    public static void Pump(HeadlessHost host, string what, Func<bool> condition, Action? everyFrame = null)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"{what}: not within 20 s. Log:\n{string.Join("\n", Log)}");
-            Host.Frame();
-            Thread.Sleep(2);
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"{what}: not within 20 s. Log:\n{string.Join("\n", host.Log)}");
+            host.Frame();
+            everyFrame?.Invoke();
+            Thread.Sleep(1);
         }
     }
 
