@@ -41,6 +41,7 @@ public sealed class CrossPromo : PromoView
             Log.Info("no ads available");
             return false;
         }
+        RaiseAboveOthers(); // a banner may have come up since the feed was read
         thisCanv.Enabled = true;
         if (imgPromo512 != null) imgPromo512.Texture = picture;
         if (Group != null) Group.Alpha = 1;
@@ -76,12 +77,17 @@ public sealed class CrossPromo : PromoView
             Log.Warning("CrossPromo: the view's parent has no Canvas, so it can never be shown");
             return false;
         }
-        // above every other canvas; its own order is left out so that it stays put from run to run
-        foreach (var canvas in Runtime.Ui.Canvases)
-            if (canvas != thisCanv && canvas.SortingOrder >= thisCanv.SortingOrder) thisCanv.SortingOrder = canvas.SortingOrder + 1;
+        RaiseAboveOthers();
         thisCanv.Enabled = false;
         if (Group != null) Group.Alpha = 0;
         return true;
+    }
+
+    // above every other canvas; its own order is left out so that it stays put from run to run
+    private void RaiseAboveOthers()
+    {
+        foreach (var canvas in Runtime.Ui.Canvases)
+            if (canvas != thisCanv && canvas.SortingOrder >= thisCanv!.SortingOrder) thisCanv.SortingOrder = canvas.SortingOrder + 1;
     }
 
     private protected override void Processed() => network = true;
