@@ -268,9 +268,7 @@ public sealed class AdPanel
     public void Close()
     {
         if (Object.IsDestroyed || Object.DestroyRequested) return;
-        Object.SetActive(false);
-        ads.Runtime.Destroy(Object);
-        ads.Forget(this);
+        Remove();
         closed();
     }
 

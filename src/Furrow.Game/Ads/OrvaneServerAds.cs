@@ -67,30 +67,12 @@ public sealed class OrvaneServerAds : Behaviour
 
     protected override void Start() => StartCoroutine(Download());
 
-    private IEnumerator Download()
-    {
-        var address = PromoFeed.ForPlatform(Runtime, crossPromoXMLUrlIOS, crossPromoXMLUrlWeb, crossPromoXMLUrlAndroid);
-        if (!PromoFeed.IsWebAddress(address))
+    private IEnumerator Download() =>
+        PromoFeed.Fetch(Runtime, PromoFeed.ForPlatform(Runtime, crossPromoXMLUrlIOS, crossPromoXMLUrlWeb, crossPromoXMLUrlAndroid), ErrorPrefix, document =>
         {
-            Log.Info(ErrorPrefix + "'" + address + "' is not an http or https address");
-            yield break;
-        }
-        var download = Runtime.Web.Text(address);
-        yield return new WaitUntil(() => download.IsDone);
-        if (download.Error != null)
-        {
-            Log.Info(ErrorPrefix + download.Error);
-            yield break;
-        }
-        var document = PromoFeed.Read(download.Text, out var error);
-        if (document == null)
-        {
-            Log.Info(ErrorPrefix + error);
-            yield break;
-        }
-        ProcessGamesCount(document.SelectNodes("games/count"));
-        ProcessGames(document.SelectNodes("games/game"));
-    }
+            ProcessGamesCount(document.SelectNodes("games/count"));
+            ProcessGames(document.SelectNodes("games/game"));
+        });
 
     public void ProcessGamesCount(XmlNodeList? nodes) => countAds = PromoFeed.Count(nodes, countAds, Log, nameof(OrvaneServerAds));
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Xml;
 using Furrow.Engine;
@@ -51,6 +52,34 @@ internal static class PromoFeed
             && address[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
         if (hasScheme || !Uri.TryCreate(feedAddress, UriKind.Absolute, out var feed)) return address;
         return Uri.TryCreate(feed, address, out var resolved) ? resolved.AbsoluteUri : address;
+    }
+
+    /// <summary>
+    /// A routine that downloads the list at <paramref name="address"/> and hands the document to
+    /// <paramref name="read"/>; a refused address, a failed download or a bad document ends it with one line
+    /// starting <paramref name="errorPrefix"/>.
+    /// </summary>
+    public static IEnumerator Fetch(Runtime runtime, string address, string errorPrefix, Action<XmlDocument> read)
+    {
+        if (!IsWebAddress(address))
+        {
+            runtime.Log.Info(errorPrefix + "'" + address + "' is not an http or https address");
+            yield break;
+        }
+        var download = runtime.Web.Text(address);
+        yield return new WaitUntil(() => download.IsDone);
+        if (download.Error != null)
+        {
+            runtime.Log.Info(errorPrefix + download.Error);
+            yield break;
+        }
+        var document = Read(download.Text, out var error);
+        if (document == null)
+        {
+            runtime.Log.Info(errorPrefix + error);
+            yield break;
+        }
+        read(document);
     }
 
     /// <summary>The document, or null with the reason; nothing in it is trusted.</summary>

@@ -72,29 +72,13 @@ public abstract class PromoView : Behaviour
     private IEnumerator Feed()
     {
         if (!Prepare()) yield break;
-        var address = PromoFeed.ForPlatform(Runtime, crossPromoXMLUrlIOS, crossPromoXMLUrlWeb, crossPromoXMLUrlAndroid);
-        if (!PromoFeed.IsWebAddress(address))
+        feedAddress = PromoFeed.ForPlatform(Runtime, crossPromoXMLUrlIOS, crossPromoXMLUrlWeb, crossPromoXMLUrlAndroid);
+        yield return PromoFeed.Fetch(Runtime, feedAddress, ErrorPrefix, document =>
         {
-            Log.Info(ErrorPrefix + "'" + address + "' is not an http or https address");
-            yield break;
-        }
-        feedAddress = address;
-        var download = Runtime.Web.Text(address);
-        yield return new WaitUntil(() => download.IsDone);
-        if (download.Error != null)
-        {
-            Log.Info(ErrorPrefix + download.Error);
-            yield break;
-        }
-        var document = PromoFeed.Read(download.Text, out var error);
-        if (document == null)
-        {
-            Log.Info(ErrorPrefix + error);
-            yield break;
-        }
-        ProcessGamesCount(document.SelectNodes("games/count"));
-        ProcessGames(document.SelectNodes("games/game"));
-        Processed();
+            ProcessGamesCount(document.SelectNodes("games/count"));
+            ProcessGames(document.SelectNodes("games/game"));
+            Processed();
+        });
     }
 
     public void ProcessGamesCount(XmlNodeList? nodes) => countAds = PromoFeed.Count(nodes, countAds, Log, ViewName);

@@ -62,7 +62,10 @@ public sealed class CrossPromoTests : IDisposable
         var lines = rig.LinesFromNow();
         Assert.Equal("Pro blue Pro", ShowAndClose(promo));
         Assert.Equal(1, lines().Count(l => l == "name matched intersitial"));
-        Assert.Equal(4, rig.RequestsFor(Feed)); // the first load, the self-skip's, the one that found Pro, and the one after its close
+        // the first load, the one after its close (this game), the self-skip's (Pro), and the one after Pro's close
+        rig.Pump("the fourth feed request", () => rig.RequestsFor(Feed) == 4);
+        rig.Settle();
+        Assert.Equal(4, rig.RequestsFor(Feed));
     }
 
     [Fact]
