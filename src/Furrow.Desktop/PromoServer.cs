@@ -118,7 +118,8 @@ internal sealed class PromoServer : IDisposable
         _ => "application/octet-stream",
     };
 
-    private static int FreePort()
+    /// <summary>A port nothing listens on now.</summary>
+    internal static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

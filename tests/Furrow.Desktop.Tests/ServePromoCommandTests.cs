@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Furrow.Desktop.Tests;
 
@@ -20,19 +18,10 @@ public sealed class ServePromoCommandTests
         return Process.Start(psi)!;
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task It_serves_the_shipped_feed_and_pictures_on_the_port_it_is_given()
     {
-        var port = FreePort();
+        var port = PromoServer.FreePort();
         using var server = Launch("--port", port.ToString());
         try
         {
