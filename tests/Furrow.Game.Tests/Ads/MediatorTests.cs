@@ -224,6 +224,20 @@ public sealed class MediatorTests : IDisposable
     }
 
     [Fact]
+    public void The_test_control_asks_for_the_splash_when_made_and_shows_sequence_0_when_pressed()
+    {
+        var sdk = ReadyMediator("", Sequence("ORVANEINTERSTITIAL skipFirst=false"));
+        TestPromo control;
+        using (rig.Runtime.BeginBuild()) control = rig.Runtime.CreateObject("Test").AddComponent<TestPromo>();
+        Assert.Equal(1, rig.Runtime.Ads.StartApp.SplashRequests);
+
+        control.Show();
+
+        Assert.True(sdk.CrossPromotion!.IsShown);
+        Assert.Equal(["0", "ORVANEINTERSTITIAL"], rig.Log.TakeLast(2));
+    }
+
+    [Fact]
     public void A_second_mediator_removes_itself_and_the_first_lives_on()
     {
         var first = rig.Mediator(_ => { });
