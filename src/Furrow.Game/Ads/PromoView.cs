@@ -107,7 +107,7 @@ public abstract class PromoView : Behaviour
         }
     }
 
-    /// <summary>The picture of the picked game, or null (and one line) when its address is refused or it does not arrive as a PNG.</summary>
+    /// <summary>The picture of the picked game, or null (and one line) when it did not arrive or is not a PNG.</summary>
     private protected Texture? Decode(Engine.Services.WebDownload download)
     {
         if (download.Error != null || download.Progress != 1f)

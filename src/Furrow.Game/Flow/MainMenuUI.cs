@@ -4,7 +4,10 @@ using Furrow.Game.Ads;
 
 namespace Furrow.Game.Flow;
 
-/// <summary>The main menu: counts visits, starts play and opens the store and social pages.</summary>
+/// <summary>
+/// The main menu: counts visits, starts play and opens the store and social pages; it puts up the ad mediator's
+/// banner and asks for its splash ad once per visit.
+/// </summary>
 public sealed class MainMenuUI : Behaviour
 {
     public AudioClip? BtnClickClip;
