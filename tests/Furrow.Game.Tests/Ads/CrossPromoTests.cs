@@ -196,6 +196,12 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Equal("Good red Good", ShowAndClose(promo));
         Assert.Contains("CrossPromo: a count without a whole-number id (at most 16 bits) is passed over", rig.Log);
         Assert.Equal(2, rig.Log.Count(l => l == "CrossPromo: a game without a whole-number id (at most 16 bits) is passed over"));
+
+        rig.Pump("the load of number 2", () => CrossPromo.pickGame == 2);
+        rig.Settle(10);
+        Assert.False(promo.IsReady); // no entry carries 2: nothing is picked
+        promo.requestLuvraAds();
+        Assert.Equal("Good red Good", ShowAndClose(promo)); // the following load moves on
         Assert.Empty(rig.Host.Errors);
     }
 
