@@ -20,6 +20,9 @@ internal static class Cli
           furrow --autoplay N           watch the autoplay play level N in the window
           furrow --scene NAME           open any scene of content/ directly (for example test-track)
           furrow validate [PATH]        check every scene, prefab and level file; exit 1 on any problem
+          furrow serve-promo [--port N] [DIR]
+                                        serve the promotion feed, pictures and ad switch (content/promo)
+                                        on http://127.0.0.1:8765/ until Ctrl+C
           furrow --headless --smoke LEVELS
                                         load each level (a number, a comma list or 'all'), run 10 s of game
                                         time without a window; exit 0 only if none logged an error or threw
@@ -69,6 +72,8 @@ internal static class Cli
             GameBoot.RegisterContentTypes();
             return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out, root => LevelCatalog.Read(root).Problems);
         }
+
+        if (args.Length > 0 && args[0] == "serve-promo") return ServePromo(args[1..]);
 
         if (args.Contains("--headless")) return RunHeadless(args.Where(a => a != "--headless").ToArray());
 
@@ -229,6 +234,39 @@ internal static class Cli
             return runs.All(r => r.Won) ? 0 : 1;
         }
         throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
+    }
+
+    private static int ServePromo(string[] args)
+    {
+        var port = PromoServer.DefaultPort;
+        string? folder = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--port")
+            {
+                port = Int(i + 1 < args.Length ? args[++i] : throw new UsageException("--port needs a value."), "--port");
+                if (port is < 1 or > 65535) throw new UsageException("--port takes a port from 1 to 65535.");
+            }
+            else if (folder == null && !args[i].StartsWith('-')) folder = args[i];
+            else throw new UsageException($"Unknown argument '{args[i]}'.");
+        }
+        folder ??= Path.Combine(ContentRootOrNull() ?? "content", "promo");
+        try
+        {
+            using var server = new PromoServer(folder, port, Console.Out);
+            server.Start();
+            Console.WriteLine($"Serving {server.Root} on {server.Url} (Ctrl+C stops).");
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            stop.Wait();
+            return 0;
+        }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or System.Net.HttpListenerException)
+        {
+            Console.Error.WriteLine($"serve-promo: {ex.Message}");
+            return 1;
+        }
     }
 
     private static void GoToView(Runtime runtime, int view)

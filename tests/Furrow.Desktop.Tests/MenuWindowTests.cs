@@ -20,7 +20,9 @@ public sealed class MenuWindowTests : IDisposable
             Thread.Sleep(500);
             game.Click(810, 524);                  // Agree and continue
             game.WaitForScene("MainMenu", 20);
-            Thread.Sleep(500);
+            Thread.Sleep(1500);
+            game.Click(1181, 52);                  // Close on the simulated splash ad
+            Thread.Sleep(300);
             game.Click(358, 388);                  // Play
             game.WaitForScene("LevelSelection");
             Thread.Sleep(500);

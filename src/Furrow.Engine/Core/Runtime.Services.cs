@@ -1,3 +1,4 @@
+using Furrow.Engine.Ads;
 using Furrow.Engine.Services;
 
 namespace Furrow.Engine;
@@ -17,6 +18,8 @@ public sealed partial class Runtime
     private Analytics? analytics;
     private PlayerNotice? notice;
     private bool saidSaveFailed;
+    private SimulatedAds? ads;
+    private WallClock? calendar;
 
     /// <summary>The key-value store; by default kept in memory only.</summary>
     public IKeyValueStore Store
@@ -74,6 +77,16 @@ public sealed partial class Runtime
     {
         if (notice == null || notice.IsDestroyed) notice = PlayerNotice.Create(this);
         notice.Show(text);
+    }
+
+    /// <summary>The ad networks, simulated (see <see cref="SimulatedAds"/>).</summary>
+    public SimulatedAds Ads => ads ??= new SimulatedAds(this);
+
+    /// <summary>The calendar date, for rules about the real year; by default the machine's.</summary>
+    public WallClock Calendar
+    {
+        get => calendar ??= new WallClock();
+        set => calendar = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>

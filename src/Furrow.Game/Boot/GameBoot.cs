@@ -27,6 +27,7 @@ public static class GameBoot
     {
         ContentLoader.RegisterAssembly(typeof(GameBoot).Assembly);
         ContentLoader.RegisterAssets<AudioClip>(GeneratedSounds.Clip);
+        ContentLoader.RegisterAssets<Ads.AdSequence>(Ads.AdSequence.Parse);
     }
 
     /// <summary>A runtime with the game's content, sounds and progress store. Load a scene to start it.</summary>

@@ -84,6 +84,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
+        // the menu's banner stays up through level selection and loading; never over play
+        Ads.OrvaneSdk.Find(Runtime)?.HideBanner();
         SwitchTargetsOff();
         var level = Level;
         if (level == 9) MoveToMarkers();

@@ -9,5 +9,6 @@ public static class GameStatics
     {
         Preferences.UseStore(store);
         DontDestroyOnLoad.ResetProcessState();
+        Ads.AdStatics.Reset();
     }
 }
