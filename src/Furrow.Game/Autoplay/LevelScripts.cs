@@ -22,6 +22,7 @@ public static class LevelScripts
         12 => new Level12Script(),
         14 => new Level14Script(),
         15 => new Level15Script(),
+        20 => new Level20Script(),
         10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         _ => new BoardAndDriveScript(),
     };
