@@ -6,7 +6,8 @@ namespace Furrow.Game.Flow;
 /// <summary>
 /// On a level's root: a HUD line with the level's count so far, so a player never wonders whether a load
 /// counted. It counts the shown objects of <see cref="counted"/> (the stages and planted objects that a tool
-/// shows one per step), or, with <see cref="piecesOf"/> set, the pieces still standing in that object.
+/// shows one per step), or, with <see cref="piecesOf"/> set, the pieces still standing in that object, or, with
+/// <see cref="filled"/> listed, the places of it that hold something (a block set on a truck point becomes its child).
 /// </summary>
 public sealed class ProgressLine : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class ProgressLine : Behaviour
     public int total;
     public List<GameObject> counted = new();
     public GameObject? piecesOf;
+    public List<GameObject> filled = new();
 
     /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
     public int total2;
@@ -33,8 +35,8 @@ public sealed class ProgressLine : Behaviour
     protected override void Update()
     {
         if (label == null) return;
-        var count = piecesOf != null && !piecesOf.IsDestroyed
-            ? piecesOf.Transform.ChildCount
+        var count = piecesOf != null && !piecesOf.IsDestroyed ? piecesOf.Transform.ChildCount
+            : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
             : Shown(counted);
         var count2 = Shown(counted2);
         // the text only changes with a step, not every frame

@@ -16,6 +16,7 @@ public sealed class AutoplayWinTests
         { 12, 130 },
         { 14, 120 },
         { 15, 140 },
+        { 20, 160 },
     };
 
     [Theory]
