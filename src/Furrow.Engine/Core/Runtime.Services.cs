@@ -15,6 +15,7 @@ public sealed partial class Runtime
     private AudioSystem? audio;
     private PlatformInfo? platform;
     private Analytics? analytics;
+    private GameRandom? random;
 
     /// <summary>The key-value store; by default kept in memory only.</summary>
     public IKeyValueStore Store
@@ -60,6 +61,9 @@ public sealed partial class Runtime
         get => analytics ??= new Analytics(Log, Time);
         set => analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The game's seeded random numbers; started again from their seed at every scene load.</summary>
+    public GameRandom Random => random ??= new GameRandom();
 
     /// <summary>
     /// Keeps everything in <paramref name="folder"/> (see <see cref="DataFolder.Resolve()"/>): reads

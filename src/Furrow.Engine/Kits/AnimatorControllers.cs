@@ -7,6 +7,8 @@ namespace Furrow.Engine;
 /// <item><b>Character</b>: parts ArmL, ArmR, LegL, LegR swing to walk and run by the length of floats ("velocityX", "velocityY"),
 /// idle near 0; bool "Climb" plays a 1.5 s climb whose root motion carries the object 1.2 m up and 0.9 m forward, and holds
 /// its end pose until "Climb" is cleared; trigger "Sit" poses it seated, trigger "Stand" gets it up.</item>
+/// <item><b>Barrier</b>: lifts a child "Arm" 80° about its Z axis on bool "Open" (while "Close" is not set), lowers it on bool "Close". 1.5 s each way.</item>
+/// <item><b>Dog</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
 /// <item><b>TrailerBed</b>: tips a child "Bed" 45° about its X axis (front up, so its pivot belongs at the rear) on bool "Tip", lowers it when cleared. 2.5 s each way.</item>
 /// </list>
 /// </summary>
@@ -15,12 +17,16 @@ public static class AnimatorControllers
     private static readonly Lazy<AnimatorController> door = new(BuildDoor);
     private static readonly Lazy<AnimatorController> character = new(BuildCharacter);
     private static readonly Lazy<AnimatorController> trailerBed = new(BuildTrailerBed);
+    private static readonly Lazy<AnimatorController> barrier = new(BuildBarrier);
+    private static readonly Lazy<AnimatorController> dog = new(BuildDog);
 
-    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed"];
+    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Dog"];
 
     public static AnimatorController Door => door.Value;
     public static AnimatorController Character => character.Value;
     public static AnimatorController TrailerBed => trailerBed.Value;
+    public static AnimatorController Barrier => barrier.Value;
+    public static AnimatorController Dog => dog.Value;
 
     /// <summary>The built-in controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => name switch
@@ -28,6 +34,8 @@ public static class AnimatorControllers
         "Door" => Door,
         "Character" => Character,
         "TrailerBed" => TrailerBed,
+        "Barrier" => Barrier,
+        "Dog" => Dog,
         _ => null,
     };
 
@@ -48,6 +56,34 @@ public static class AnimatorControllers
                 new AnimatorTransition("Shut", "Open", 1f, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
                 new AnimatorTransition("Open", "Shut", 1f, new AnimatorCondition("Close", ConditionMode.If)),
             ]);
+    }
+
+    private static AnimatorController BuildBarrier()
+    {
+        var down = Pose("Down", Hold("Arm", AnimatedProperty.RotationZ, 0));
+        var up = Pose("Up", Hold("Arm", AnimatedProperty.RotationZ, 80));
+        return new AnimatorController("Barrier", "Down",
+            [("Open", AnimatorParameterType.Bool), ("Close", AnimatorParameterType.Bool)],
+            [new AnimatorState("Down", down), new AnimatorState("Up", up)],
+            [
+                new AnimatorTransition("Down", "Up", 1.5f, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
+                new AnimatorTransition("Up", "Down", 1.5f, new AnimatorCondition("Close", ConditionMode.If)),
+            ]);
+    }
+
+    private static AnimatorController BuildDog()
+    {
+        var idle = new AnimationClip("Idle", 0.8f, loop: true,
+            new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -25), K(0.4f, 25), K(0.8f, -25)),
+            Hold("LegFL", AnimatedProperty.RotationX, 0), Hold("LegFR", AnimatedProperty.RotationX, 0),
+            Hold("LegBL", AnimatedProperty.RotationX, 0), Hold("LegBR", AnimatedProperty.RotationX, 0));
+        AnimationTrack Trot(string leg, float amplitude) =>
+            new(leg, AnimatedProperty.RotationX, K(0, amplitude), K(0.25f, -amplitude), K(0.5f, amplitude));
+        var walk = new AnimationClip("Walk", 0.5f, loop: true,
+            Trot("LegFL", 30), Trot("LegBR", 30), Trot("LegFR", -30), Trot("LegBL", -30),
+            new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -10), K(0.25f, 10), K(0.5f, -10)));
+        return new AnimatorController("Dog", "Idle", [],
+            [new AnimatorState("Idle", idle), new AnimatorState("Walk", walk)], []);
     }
 
     private static AnimatorController BuildTrailerBed()
