@@ -8,7 +8,7 @@ namespace Furrow.Engine;
 /// idle near 0; bool "Climb" plays a 1.5 s climb whose root motion carries the object 1.2 m up and 0.9 m forward, and holds
 /// its end pose until "Climb" is cleared; trigger "Sit" poses it seated, trigger "Stand" gets it up.</item>
 /// <item><b>Barrier</b>: lifts a child "Arm" 80° about its Z axis on bool "Open" (while "Close" is not set), lowers it on bool "Close". 1.5 s each way.</item>
-/// <item><b>Dog</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
+/// <item><b>Hound</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
 /// <item><b>TrailerBed</b>: tips a child "Bed" 45° about its X axis (front up, so its pivot belongs at the rear) on bool "Tip", lowers it when cleared. 2.5 s each way.</item>
 /// </list>
 /// </summary>
@@ -18,15 +18,15 @@ public static class AnimatorControllers
     private static readonly Lazy<AnimatorController> character = new(BuildCharacter);
     private static readonly Lazy<AnimatorController> trailerBed = new(BuildTrailerBed);
     private static readonly Lazy<AnimatorController> barrier = new(BuildBarrier);
-    private static readonly Lazy<AnimatorController> dog = new(BuildDog);
+    private static readonly Lazy<AnimatorController> hound = new(BuildHound);
 
-    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Dog"];
+    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Hound"];
 
     public static AnimatorController Door => door.Value;
     public static AnimatorController Character => character.Value;
     public static AnimatorController TrailerBed => trailerBed.Value;
     public static AnimatorController Barrier => barrier.Value;
-    public static AnimatorController Dog => dog.Value;
+    public static AnimatorController Hound => hound.Value;
 
     /// <summary>The built-in controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => name switch
@@ -35,7 +35,7 @@ public static class AnimatorControllers
         "Character" => Character,
         "TrailerBed" => TrailerBed,
         "Barrier" => Barrier,
-        "Dog" => Dog,
+        "Hound" => Hound,
         _ => null,
     };
 
@@ -45,33 +45,25 @@ public static class AnimatorControllers
 
     private static AnimationTrack Hold(string path, AnimatedProperty property, float value) => new(path, property, K(0, value));
 
-    private static AnimatorController BuildDoor()
+    private static AnimatorController BuildDoor() => OpenClose("Door", "Shut", "Open", "", AnimatedProperty.RotationY, 90, 1f);
+
+    private static AnimatorController BuildBarrier() => OpenClose("Barrier", "Down", "Up", "Arm", AnimatedProperty.RotationZ, 80, 1.5f);
+
+    /// <summary>A part that turns to <paramref name="degrees"/> on bool "Open" (while "Close" is not set) and back on bool "Close".</summary>
+    private static AnimatorController OpenClose(string name, string closed, string open, string part, AnimatedProperty property, float degrees, float seconds)
     {
-        var shut = Pose("Shut", Hold("", AnimatedProperty.RotationY, 0));
-        var open = Pose("Open", Hold("", AnimatedProperty.RotationY, 90));
-        return new AnimatorController("Door", "Shut",
+        var shut = Pose(closed, Hold(part, property, 0));
+        var opened = Pose(open, Hold(part, property, degrees));
+        return new AnimatorController(name, closed,
             [("Open", AnimatorParameterType.Bool), ("Close", AnimatorParameterType.Bool)],
-            [new AnimatorState("Shut", shut), new AnimatorState("Open", open)],
+            [new AnimatorState(closed, shut), new AnimatorState(open, opened)],
             [
-                new AnimatorTransition("Shut", "Open", 1f, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
-                new AnimatorTransition("Open", "Shut", 1f, new AnimatorCondition("Close", ConditionMode.If)),
+                new AnimatorTransition(closed, open, seconds, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
+                new AnimatorTransition(open, closed, seconds, new AnimatorCondition("Close", ConditionMode.If)),
             ]);
     }
 
-    private static AnimatorController BuildBarrier()
-    {
-        var down = Pose("Down", Hold("Arm", AnimatedProperty.RotationZ, 0));
-        var up = Pose("Up", Hold("Arm", AnimatedProperty.RotationZ, 80));
-        return new AnimatorController("Barrier", "Down",
-            [("Open", AnimatorParameterType.Bool), ("Close", AnimatorParameterType.Bool)],
-            [new AnimatorState("Down", down), new AnimatorState("Up", up)],
-            [
-                new AnimatorTransition("Down", "Up", 1.5f, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
-                new AnimatorTransition("Up", "Down", 1.5f, new AnimatorCondition("Close", ConditionMode.If)),
-            ]);
-    }
-
-    private static AnimatorController BuildDog()
+    private static AnimatorController BuildHound()
     {
         var idle = new AnimationClip("Idle", 0.8f, loop: true,
             new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -25), K(0.4f, 25), K(0.8f, -25)),
@@ -82,7 +74,7 @@ public static class AnimatorControllers
         var walk = new AnimationClip("Walk", 0.5f, loop: true,
             Trot("LegFL", 30), Trot("LegBR", 30), Trot("LegFR", -30), Trot("LegBL", -30),
             new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -10), K(0.25f, 10), K(0.5f, -10)));
-        return new AnimatorController("Dog", "Idle", [],
+        return new AnimatorController("Hound", "Idle", [],
             [new AnimatorState("Idle", idle), new AnimatorState("Walk", walk)], []);
     }
 

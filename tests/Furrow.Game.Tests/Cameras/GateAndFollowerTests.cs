@@ -55,7 +55,7 @@ public sealed class GateAndFollowerTests
         dog.Transform.Position = new Vector3(distance, 0.05f, 0);
         dog.AddComponent<CharacterMover>();
         var animator = dog.AddComponent<Animator>();
-        animator.Controller = "Dog";
+        animator.Controller = "Hound";
         var follower = dog.AddComponent<PlayerFollower>();
         follower.targetPlayer = player;
         return (rt, host, follower, player);
