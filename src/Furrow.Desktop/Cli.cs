@@ -3,7 +3,7 @@ using Furrow.Engine;
 using Furrow.Engine.Content;
 using Furrow.Engine.Services;
 using Furrow.Game.Boot;
-using Furrow.Desktop.Headless;
+using Furrow.Game.Headless;
 using Furrow.Game.Flow;
 using Furrow.Game.Scenery;
 
@@ -46,14 +46,28 @@ internal static class Cli
             Console.Error.WriteLine($"{ex.Message}\n\n{Help}");
             return 64;
         }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine($"furrow: {ex.Message}");
+            return 66;
+        }
+        catch (Exception ex)
+        {
+            // the last barrier: one line and a clear exit code, never an abort
+            Console.Error.WriteLine($"furrow: the game stopped on an unexpected {ex.GetType().Name}: {ex.Message}");
+            return 70;
+        }
     }
+
+    /// <summary>The window sizes accepted on the command line and in the settings.</summary>
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
 
     private static int Dispatch(string[] args)
     {
         if (args.Length > 0 && args[0] == "validate")
         {
             GameBoot.RegisterContentTypes();
-            return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out);
+            return ValidateCommand.Run(args.Length > 1 ? args[1] : ContentRootOrNull(), Console.Out, root => LevelCatalog.Read(root).Problems);
         }
 
         if (args.Contains("--headless")) return RunHeadless(args.Where(a => a != "--headless").ToArray());
@@ -65,6 +79,7 @@ internal static class Cli
         int? view = null;
         var bench = false;
         var frames = 300;
+        var sizeGiven = false; // --size 1280x720 is a choice too, so the default size cannot stand for "not given"
         var window = new WindowOptions();
         while (rest.Count > 0)
         {
@@ -97,7 +112,11 @@ internal static class Cli
                 case "--size":
                     var wh = Next(rest, a).Split('x');
                     if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
-                    window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    var (w, h) = (Int(wh[0], a), Int(wh[1], a));
+                    if (w is < MinWidth or > MaxWidth || h is < MinHeight or > MaxHeight)
+                        throw new UsageException($"--size takes a width from {MinWidth} to {MaxWidth} and a height from {MinHeight} to {MaxHeight}, not {w}x{h}.");
+                    window = window with { Width = w, Height = h };
+                    sizeGiven = true;
                     break;
                 case "--frame-stats":
                     window = window with { FrameStats = true };
@@ -122,7 +141,8 @@ internal static class Cli
             }
         }
 
-        var data = DataFolder.Resolve();
+        // not made here: a folder that cannot be made is the runtime's to report, and the game still runs
+        var data = DataFolder.Locate();
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(Path.Combine(data, "furrow.log"));
@@ -132,8 +152,8 @@ internal static class Cli
         {
             FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
             ScreenshotFolder = Path.Combine(data, "screenshots"),
-            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
-            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
+            Width = sizeGiven ? window.Width : runtime.Settings.GetInt("window.width", window.Width, MinWidth, MaxWidth),
+            Height = sizeGiven ? window.Height : runtime.Settings.GetInt("window.height", window.Height, MinHeight, MaxHeight),
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
             Axes = AxisBindings(runtime),
         };
@@ -178,6 +198,10 @@ internal static class Cli
         return bindings;
     }
 
+    private static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+
+    private static double Wall() => wall.Elapsed.TotalSeconds;
+
     private static int RunHeadless(string[] args)
     {
         if (args.Length == 2 && args[0] == "--smoke")
@@ -185,7 +209,7 @@ internal static class Cli
             IReadOnlyList<int> levels;
             try { levels = SmokeRun.ParseLevels(args[1]); }
             catch (ArgumentException ex) { throw new UsageException(ex.Message); }
-            var runs = levels.Select(l => SmokeRun.Run(l)).ToList();
+            var runs = levels.Select(l => SmokeRun.Run(l, wallClock: Wall)).ToList();
             SmokeRun.Print(runs, Console.Out);
             return runs.All(r => r.Passed) ? 0 : 1;
         }
@@ -197,12 +221,12 @@ internal static class Cli
             var runs = new List<LevelRun>();
             foreach (var l in levels)
             {
-                var run = SmokeRun.Autoplay(l);
+                var run = SmokeRun.Autoplay(l, wallClock: Wall);
                 runs.Add(run);
-                Console.Error.WriteLine($"level {l}: {run.Outcome} after {run.GameSeconds:0} s of game time");
+                Console.Error.WriteLine($"level {l}: {SmokeRun.Text(run.Outcome)} after {run.GameSeconds:0} s of game time");
             }
             SmokeRun.Print(runs, Console.Out);
-            return runs.All(r => r.Outcome == "LevelComplete" && r.Errors.Count == 0) ? 0 : 1;
+            return runs.All(r => r.Won) ? 0 : 1;
         }
         throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
     }
@@ -224,7 +248,7 @@ internal static class Cli
     private static int LevelNumber(string text, string flag)
     {
         var n = Int(text, flag);
-        return n >= 1 && n <= LevelCatalog.Count ? n : throw new UsageException($"{flag} takes a level from 1 to {LevelCatalog.Count}, not {n}.");
+        return n >= 1 && n <= LevelCatalog.Shipped.Count ? n : throw new UsageException($"{flag} takes a level from 1 to {LevelCatalog.Shipped.Count}, not {n}.");
     }
 
     private static string Next(Queue<string> rest, string flag) =>

@@ -71,13 +71,14 @@ internal sealed class DesktopHost
         var ui = new UiRenderer(options.FontFolder);
         var particles = new ParticleRenderer();
         var minimap = new MinimapRenderer(options.FontFolder);
-        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f));
+        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f, 0, 1));
         runtime.Audio.Backend = audio;
         if (options.TraceScenes) runtime.Scenes.SceneLoaded += name => Console.Out.WriteLine($"[scene] {name}");
         beforeFirstFrame?.Invoke();
+        var barrier = new FaultBarrier(runtime, "MainMenu");
         try
         {
-            Loop(scene, particles, minimap, ui);
+            Loop(scene, particles, minimap, ui, barrier);
         }
         finally
         {
@@ -91,10 +92,12 @@ internal sealed class DesktopHost
             scene.Dispose();
             CloseWindow();
         }
-        return 0;
+        if (barrier.Fatal == null) return 0;
+        Console.Error.WriteLine(barrier.Fatal);
+        return 70;
     }
 
-    private void Loop(SceneRenderer scene, ParticleRenderer particles, MinimapRenderer minimap, UiRenderer ui)
+    private void Loop(SceneRenderer scene, ParticleRenderer particles, MinimapRenderer minimap, UiRenderer ui, FaultBarrier barrier)
     {
         var menuSeen = false;
         var played = 0.0;
@@ -109,15 +112,33 @@ internal sealed class DesktopHost
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
 
-            runtime.Tick(dt);
+            var pending = runtime.Scenes.PendingLoad;
+            try
+            {
+                runtime.Tick(dt);
+                barrier.FrameWentWell();
+            }
+            catch (Exception ex)
+            {
+                if (!barrier.Catch(ex, pending != null ? $"loading the scene '{pending}'" : "in a frame")) break;
+            }
 
             BeginDrawing();
-            ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
-            scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
-            particles.Draw(runtime);
-            minimap.Draw(runtime, GetScreenWidth(), GetScreenHeight());
-            ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
-            Rlgl.DrawRenderBatchActive();
+            try
+            {
+                ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
+                scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+                particles.Draw(runtime);
+                minimap.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+                ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+                Rlgl.DrawRenderBatchActive();
+            }
+            catch (Exception ex)
+            {
+                EndDrawing();
+                if (!barrier.Catch(ex, "drawing a frame")) break;
+                continue;
+            }
 
             if (IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"furrow-{runtime.Time.FrameCount:D6}.png"));
             if (options.ScreenshotPath != null && !shotTaken && played >= options.ScreenshotAfter)
@@ -166,7 +187,15 @@ internal sealed class DesktopHost
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Screenshot could not be written to {full}: {ex.Message}");
+            return;
+        }
         var image = LoadImageFromScreen();
         var ok = ExportImage(image, full);
         UnloadImage(image);

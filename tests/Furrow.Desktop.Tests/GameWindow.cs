@@ -18,9 +18,14 @@ internal sealed class GameWindow : IDisposable
     private readonly List<string> seen = new();
     private string? windowId;
 
-    public GameWindow(string dataFolder, params string[] args)
+    public GameWindow(string dataFolder, params string[] args) : this(AppContext.BaseDirectory, dataFolder, args) { }
+
+    /// <summary>The game of another program folder (a copy with changed content, say).</summary>
+    public static GameWindow Of(string programFolder, string dataFolder, params string[] args) => new(programFolder, dataFolder, args);
+
+    private GameWindow(string programFolder, string dataFolder, string[] args)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow"))
+        var psi = new ProcessStartInfo(Path.Combine(programFolder, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -66,6 +71,14 @@ internal sealed class GameWindow : IDisposable
     private string Window => windowId ??= Tool.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid",
         process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
+    /// <summary>The window's inner size, as X reports it.</summary>
+    public (int Width, int Height) Size()
+    {
+        var shell = Tool.Run("xdotool", "getwindowgeometry", "--shell", Window);
+        int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
     /// <summary>Presses and releases the left button at a window point; held for a few frames so no frame misses it.</summary>
     public void Click(int x, int y)
     {
@@ -84,6 +97,28 @@ internal sealed class GameWindow : IDisposable
         Tool.Run("xdotool", "keydown", key);
         Thread.Sleep(millis);
         Tool.Run("xdotool", "keyup", key);
+    }
+
+    /// <summary>Waits (bounded) until a line holding <paramref name="text"/> was printed.</summary>
+    public string WaitForLine(string text, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (!lines.TryTake(out var line, TimeSpan.FromMilliseconds(100))) continue;
+            seen.Add(line);
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+        }
+        throw new TimeoutException($"No line with '{text}' within {seconds} s. The game printed:\n{string.Join('\n', seen)}");
+    }
+
+    /// <summary>Waits (bounded) for the game to end by itself and returns its exit code.</summary>
+    public int WaitForExit(double seconds = 30)
+    {
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(seconds)), "the game did not end");
+        process.WaitForExit();
+        while (lines.TryTake(out var line)) seen.Add(line);
+        return process.ExitCode;
     }
 
     /// <summary>Saves what the window shows now, through the X server, not the game.</summary>

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Furrow.Desktop.Headless;
+using Furrow.Game.Headless;
 
 namespace Furrow.Desktop.Tests;
 
@@ -42,7 +42,7 @@ public sealed class HeadlessRunTests
     {
         var run = SmokeRun.Autoplay(16);
         Assert.Empty(run.Errors);
-        Assert.Equal("script done", run.Outcome); // the backhoe level has no objective to win yet
+        Assert.Equal(Outcome.ScriptDone, run.Outcome); // the backhoe level has no objective to win yet
         var table = new StringWriter();
         SmokeRun.Print([run], table);
         Assert.Contains("Backhoe", table.ToString());

@@ -5,13 +5,19 @@ namespace Furrow.Desktop.Tests;
 /// <summary>A test that needs a real X display and the window tools; without them it is reported skipped, never passed.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display (DISPLAY is not set); CI starts Xvfb for these tests.";
-        else if (!Tool.Exists("xdotool") || !Tool.Exists("identify"))
-            Skip = "xdotool and ImageMagick are needed to drive and read the window.";
-    }
+    public WindowFactAttribute() => Skip = WindowSkip;
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    internal static string? WindowSkip =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "No X display (DISPLAY is not set); CI starts Xvfb for these tests."
+        : !Tool.Exists("xdotool") || !Tool.Exists("identify") ? "xdotool and ImageMagick are needed to drive and read the window."
+        : null;
+}
+
+/// <summary>A table of window cases, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.WindowSkip;
 }
 
 internal static class Tool

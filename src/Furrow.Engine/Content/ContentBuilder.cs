@@ -8,9 +8,10 @@ namespace Furrow.Engine.Content;
 /// prefab instances with their overrides. Fields that point at objects are set once the whole file is built.
 /// Every problem is collected; what could be built is built, so one load reports everything.
 /// </summary>
-internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
+internal sealed partial class ContentBuilder(ContentLibrary library, Runtime runtime)
 {
-    private readonly List<ContentProblem> problems = new();
+    // a set: a prefab used by many instances reports its problem once, not once per instance
+    private readonly HashSet<ContentProblem> problems = new();
     private readonly List<string> prefabChain = new();
 
     private sealed class FileContext(ContentFile file, Transform? baseParent)
@@ -40,7 +41,8 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
     /// <summary>Builds a scene file's objects at the root of the runtime.</summary>
     public List<GameObject> BuildScene(ContentFile file)
     {
-        problems.AddRange(file.Problems);
+        problems.UnionWith(file.Problems);
+        CheckSceneHasObjects(file);
         var ctx = new FileContext(file, null);
         foreach (var block in file.Roots)
         {
@@ -49,6 +51,13 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
         }
         ResolvePending(ctx);
         return ctx.Tops;
+    }
+
+    /// <summary>A scene of nothing loads a bare sky with no way on: refuse it where it is written.</summary>
+    private void CheckSceneHasObjects(ContentFile file)
+    {
+        if (file.Roots.Count == 0 && file.Problems.Count == 0)
+            problems.Add(new ContentProblem(file.DisplayPath, 0, null, null, null, "the scene holds no objects; it would show an empty sky with no way out"));
     }
 
     /// <summary>Builds a prefab file's root under <paramref name="parent"/>, with the prefab's own references set.</summary>
@@ -66,7 +75,7 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
         prefabChain.Add(name);
         try
         {
-            problems.AddRange(file.Problems);
+            problems.UnionWith(file.Problems);
             if (file.Roots.Count != 1)
             {
                 problems.Add(new ContentProblem(file.DisplayPath, file.Roots.Count == 0 ? 0 : file.Roots[1].Line, null, null, null,
@@ -179,7 +188,10 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
                 break;
             case "scale":
                 // one number scales evenly
-                if (ValueBinder.TryScalar(entry.Value, typeof(float), null, out value, out _)) go.Transform.LocalScale = new Vector3((float)value!);
+                if (!entry.Value.Trim().Contains(' ') && entry.Items.Count == 0)
+                {
+                    if (ValueBinder.TryConvert(entry, typeof(float), null, Problem, out value)) go.Transform.LocalScale = new Vector3((float)value!);
+                }
                 else if (ValueBinder.TryConvert(entry, typeof(Vector3), null, Problem, out value)) go.Transform.LocalScale = (Vector3)value!;
                 break;
             default:
@@ -210,6 +222,7 @@ internal sealed class ContentBuilder(ContentLibrary library, Runtime runtime)
                 Report(ctx, block.Line, path, block.Name, null, $"could not be added: {(ex.InnerException ?? ex).Message}");
                 return;
             }
+            RememberSettingsCheck(component, ctx, block, path);
         }
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var entry in block.Entries)

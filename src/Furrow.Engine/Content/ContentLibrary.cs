@@ -117,6 +117,7 @@ public sealed class ContentLibrary : ISceneSource
             // validation builds but never runs game code
             foreach (var top in tops) top.SetActive(false);
         }
+        builder.CheckSettings();
         return builder.Problems;
     }
 
@@ -142,24 +143,61 @@ public sealed class ContentLibrary : ISceneSource
         return Parse(paths[0]);
     }
 
+    /// <summary>
+    /// The raw field texts of a component on a file's first root object, read without building anything, or null when the
+    /// file cannot be parsed that far: a level's header stays readable when the rest of its file has a mistake.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? RootComponentFields(string fullPath, string componentType)
+    {
+        var root = Parse(fullPath).Roots.FirstOrDefault();
+        var block = root?.Blocks.FirstOrDefault(b => b.Kind == BlockKind.Component && b.Name == componentType);
+        return block?.Entries.ToDictionary(e => e.Key, e => e.Value.Trim('"'), StringComparer.Ordinal);
+    }
+
     internal ContentFile Parse(string fullPath)
     {
         lock (gate)
         {
             if (parsed.TryGetValue(fullPath, out var file)) return file;
             var display = Display(fullPath);
-            try
-            {
-                file = ContentParser.Parse(File.ReadAllText(fullPath), display);
-            }
-            catch (IOException ex)
-            {
-                file = new ContentFile(display);
-                file.Problems.Add(new ContentProblem(display, 0, null, null, null, $"cannot be read: {ex.Message}"));
-            }
+            var text = ReadText(fullPath, display, out var problem);
+            file = text != null ? ContentParser.Parse(text, display) : new ContentFile(display);
+            if (problem != null) file.Problems.Add(problem);
             parsed[fullPath] = file;
             return file;
         }
+    }
+
+    // tab, line feed and carriage return are layout; the other control characters are damage
+    private static readonly System.Buffers.SearchValues<char> controlCharacters = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 32).Where(c => c is not ('\t' or '\n' or '\r')).Append(0x7F).Select(c => (char)c).ToArray());
+
+    /// <summary>The largest content file read: the biggest the game ships is well under a megabyte.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>A content file's text, or null with the problem: not readable, too large, or not UTF-8.</summary>
+    private static string? ReadText(string fullPath, string display, out ContentProblem? problem)
+    {
+        problem = null;
+        var outcome = Services.BoundedFile.Read(fullPath, MaxFileBytes, out var bytes, out var refused);
+        if (outcome != Services.BoundedFile.Outcome.Read)
+        {
+            problem = new ContentProblem(display, 0, null, null, null, $"cannot be read: {refused ?? "it is missing"}");
+            return null;
+        }
+        var chars = new char[bytes.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+        {
+            var text = new string(chars, 0, written).TrimStart('\uFEFF');
+            var control = text.AsSpan().IndexOfAny(controlCharacters);
+            if (control < 0) return text;
+            problem = new ContentProblem(display, 1 + text.AsSpan(0, control).Count('\n'), null, null, null,
+                $"holds the control character 0x{(int)text[control]:X2}, which no content file has a use for");
+            return null;
+        }
+        var line = 1 + bytes.AsSpan(0, read).Count((byte)'\n');
+        problem = new ContentProblem(display, line, null, null, null, $"is not UTF-8 text: byte {read + 1} (0x{bytes[read]:X2}) does not start a valid character");
+        return null;
     }
 
     private string SinglePath(Dictionary<string, List<string>> index, string name, string kind, string where)
@@ -212,7 +250,13 @@ public sealed class ContentLibrary : ISceneSource
             return order;
         }
         var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
-        var lines = File.ReadAllLines(path);
+        var text = ReadText(path, display, out var unreadable);
+        if (text == null)
+        {
+            indexProblems.Add(unreadable!);
+            return order;
+        }
+        var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var name = ContentParser.StripComment(lines[i]).Trim();

@@ -35,6 +35,7 @@ internal static partial class ContentParser
         {
             var lineNo = n + 1;
             var raw = lines[n].TrimEnd('\r');
+            if (TooLong(raw, lineNo, displayPath, file)) continue;
             var indent = 0;
             while (indent < raw.Length && (raw[indent] == ' ' || raw[indent] == '\t')) indent++;
             var content = StripComment(raw[indent..]).TrimEnd();
@@ -76,6 +77,18 @@ internal static partial class ContentParser
             stack.Add(frame ?? new Frame(FrameKind.Skip, indent));
         }
         return file;
+    }
+
+    /// <summary>The longest line a content file may hold; the longest the game's own files have is a few hundred.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    /// <summary>Refuses a line too long to be meant, before it is split, converted and quoted for every instance.</summary>
+    private static bool TooLong(string raw, int lineNo, string displayPath, ContentFile file)
+    {
+        if (raw.Length <= MaxLineLength) return false;
+        file.Problems.Add(new ContentProblem(displayPath, lineNo, null, null, null,
+            $"this line is {raw.Length} characters long; a line holds at most {MaxLineLength}"));
+        return true;
     }
 
     private static Frame? Classify(ContentFile file, string content, Frame parent, int indent, int line, Action<string> problem)

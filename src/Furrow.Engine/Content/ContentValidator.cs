@@ -36,13 +36,16 @@ public static class ValidateCommand
     /// Validates the content folder at <paramref name="path"/> (by default <c>content</c> in the working folder, else
     /// the nearest <c>content</c> folder above the program), writes one line per problem and a summary line.
     /// Returns the exit code: 0 when there is no problem, 1 otherwise. Register the game's assembly and asset
-    /// resolvers with <see cref="ContentLoader"/> first, as for playing.
+    /// resolvers with <see cref="ContentLoader"/> first, as for playing. <paramref name="gameChecks"/> adds the
+    /// game's own checks of the folder (its level headers), listed with the rest.
     /// </summary>
-    public static int Run(string? path, TextWriter output)
+    public static int Run(string? path, TextWriter output, Func<string, IEnumerable<ContentProblem>>? gameChecks = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         var root = path ?? DefaultRoot();
         var (problems, scenes, prefabs) = ContentValidator.Validate(root);
+        if (gameChecks != null && Directory.Exists(root))
+            problems = problems.Concat(gameChecks(root)).Distinct().OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToArray();
         foreach (var p in problems) output.WriteLine(p);
         if (problems.Count == 0)
         {

@@ -205,25 +205,23 @@ internal static partial class ValueBinder
         if (type == typeof(bool))
         {
             if (text is "true" or "false") { value = text == "true"; return true; }
-            problem = $"'{text}' is not true or false";
+            problem = $"'{Quote(text)}' is not true or false";
             return false;
         }
         if (type == typeof(float))
         {
-            if (float.TryParse(text, NumberStyles.Float, invariant, out var f)) { value = f; return true; }
-            problem = $"'{text}' is not a number";
+            if (TryNumber(text, out var f, out problem)) { value = (float)f; return true; }
             return false;
         }
         if (type == typeof(double))
         {
-            if (double.TryParse(text, NumberStyles.Float, invariant, out var d)) { value = d; return true; }
-            problem = $"'{text}' is not a number";
+            if (TryNumber(text, out var d, out problem)) { value = d; return true; }
             return false;
         }
         if (type == typeof(int))
         {
             if (int.TryParse(text, NumberStyles.Integer, invariant, out var i)) { value = i; return true; }
-            problem = $"'{text}' is not a whole number";
+            problem = $"'{Quote(text)}' is not a whole number";
             return false;
         }
         if (type.IsEnum) return TryEnum(text, type, out value, out problem);
@@ -236,7 +234,7 @@ internal static partial class ValueBinder
             }
             catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
             {
-                problem = $"'{text}' is not {Article(Describe(type))}";
+                problem = $"'{Quote(text)}' is not {Article(Describe(type))}";
                 return false;
             }
         }
@@ -267,7 +265,7 @@ internal static partial class ValueBinder
         if (type == typeof(Color))
         {
             if (Color.TryParse(text, out var c)) { value = c; return true; }
-            problem = $"'{text}' is not a colour; write #RRGGBB or #RRGGBBAA";
+            problem = $"'{Quote(text)}' is not a colour; write #RRGGBB or #RRGGBBAA";
             return false;
         }
         if (type == typeof(ClickBinding)) return TryClickBinding(text, scope, out value, out problem);
@@ -309,19 +307,46 @@ internal static partial class ValueBinder
         numbers = new float[count];
         if (parts.Length != count)
         {
-            problem = $"expects {count} numbers ({shape}), got '{text}'";
+            problem = $"expects {count} numbers ({shape}), got '{Quote(text)}'";
             return false;
         }
         for (var i = 0; i < count; i++)
         {
-            if (!float.TryParse(parts[i], NumberStyles.Float, invariant, out numbers[i]))
+            if (!TryNumber(parts[i], out var n, out problem))
             {
-                problem = $"'{parts[i]}' is not a number (expects {count} numbers: {shape})";
+                problem += $" (expects {count} numbers: {shape})";
                 return false;
             }
+            numbers[i] = (float)n;
         }
         return true;
     }
+
+    /// <summary>No number in content is larger than this: a million metres, degrees or kilograms is a typing slip.</summary>
+    internal const double MaxMagnitude = 1e6;
+
+    /// <summary>
+    /// A finite number within ±<see cref="MaxMagnitude"/>. NaN, infinities and overflowing values would pass
+    /// into physics and the renderer and fail there, far from the line that holds them.
+    /// </summary>
+    private static bool TryNumber(string text, out double value, out string? problem)
+    {
+        problem = null;
+        if (!double.TryParse(text, NumberStyles.Float, invariant, out value))
+        {
+            problem = $"'{Quote(text)}' is not a number";
+            return false;
+        }
+        if (!double.IsFinite(value) || Math.Abs(value) > MaxMagnitude)
+        {
+            problem = $"'{Quote(text)}' is {(double.IsNaN(value) ? "not a number (NaN)" : double.IsFinite(value) ? "out of range" : "infinite")}: numbers go from -{MaxMagnitude:0e0} to {MaxMagnitude:0e0}";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A value as quoted in a problem: at most 200 characters, however long the line.</summary>
+    internal static string Quote(string text) => Services.BoundedFile.Clip(text);
 
     /// <summary>Splits "@path rest" (or "@"quoted path" rest") into the path and what follows it.</summary>
     internal static bool TrySplitReference(string text, bool wholeLine, out string path, out string rest, out string? problem)
@@ -330,7 +355,7 @@ internal static partial class ValueBinder
         problem = null;
         if (!text.StartsWith('@'))
         {
-            problem = $"'{text}' is not a reference; write @path, like @/Canvas/Start (from the top of the file), @Wheel (a child) or @../Door";
+            problem = $"'{Quote(text)}' is not a reference; write @path, like @/Canvas/Start (from the top of the file), @Wheel (a child) or @../Door";
             return false;
         }
         var body = text[1..];
@@ -360,7 +385,7 @@ internal static partial class ValueBinder
         }
         if (wholeLine && rest.Length > 0)
         {
-            problem = $"unexpected text after the reference: {rest}";
+            problem = $"unexpected text after the reference: {Quote(rest)}";
             return false;
         }
         return true;
@@ -397,7 +422,7 @@ internal static partial class ValueBinder
         var m = MethodName().Match(method);
         if (!m.Success)
         {
-            problem = $"'{text}': {shape}";
+            problem = $"'{Quote(text)}': {shape}";
             return false;
         }
         if (argument != null && !ContentParser.TryUnquote(argument, out argument, out problem)) return false;

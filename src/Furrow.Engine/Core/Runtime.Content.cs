@@ -10,6 +10,9 @@ public sealed partial class Runtime
     public ContentLibrary Content => content ?? throw new InvalidOperationException(
         "No content is attached to this runtime: call runtime.UseContent(new ContentLibrary(contentRoot)) first.");
 
+    /// <summary>Whether a content library is attached.</summary>
+    public bool HasContent => content != null;
+
     /// <summary>
     /// Makes the library's scenes loadable by name, sets the build order from its build.txt, and lets
     /// <see cref="Instantiate"/> make its prefabs. Problems of the folder itself (a scene named in build.txt

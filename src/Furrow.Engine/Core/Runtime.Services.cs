@@ -16,6 +16,8 @@ public sealed partial class Runtime
     private PlatformInfo? platform;
     private Analytics? analytics;
     private GameRandom? random;
+    private PlayerNotice? notice;
+    private bool saidSaveFailed;
 
     /// <summary>The key-value store; by default kept in memory only.</summary>
     public IKeyValueStore Store
@@ -65,6 +67,19 @@ public sealed partial class Runtime
     /// <summary>The game's seeded random numbers; started again from their seed at every scene load.</summary>
     public GameRandom Random => random ??= new GameRandom();
 
+    /// <summary>Whether this runtime may write its data folder (<see cref="FolderClaim.Owned"/> without one).</summary>
+    public FolderClaim DataFolderClaim { get; private set; } = FolderClaim.Owned;
+
+    /// <summary>The message on the top band now, or null (see <see cref="PlayerNotice"/>).</summary>
+    public string? CurrentNotice => notice is { IsDestroyed: false } ? notice.Current : null;
+
+    /// <summary>Tells the player something on a band at the top of the screen for a few seconds, over any scene.</summary>
+    public void ShowNotice(string text)
+    {
+        if (notice == null || notice.IsDestroyed) notice = PlayerNotice.Create(this);
+        notice.Show(text);
+    }
+
     /// <summary>
     /// Keeps everything in <paramref name="folder"/> (see <see cref="DataFolder.Resolve()"/>): reads
     /// <see cref="Services.Settings.FileName"/>, opens the store <see cref="StoreFileName"/>, appends
@@ -76,9 +91,39 @@ public sealed partial class Runtime
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         if (Time.FrameCount > 0)
             throw new InvalidOperationException("UseDataFolder must run before the first frame: services in use would be swapped under the game.");
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // the game still runs, on defaults and in memory
+            DataFolderClaim = FolderClaim.NotWritable;
+            Log.Warning($"The data folder '{folder}' cannot be made ({ex.Message}); the settings are the defaults and progress will not be kept.");
+            ShowNotice("The data folder cannot be made: progress will not be kept.");
+            return;
+        }
+        DataFolderClaim = DataFolder.Claim(folder, out var claimProblem);
+        if (DataFolderClaim == FolderClaim.InUse)
+        {
+            Log.Warning($"Another Furrow is using the data folder '{folder}'; this one plays on without saving progress.");
+            ShowNotice("Another Furrow is using this data folder: progress made here will not be kept.");
+        }
+        else if (DataFolderClaim == FolderClaim.NotWritable)
+        {
+            Log.Warning($"The data folder '{folder}' cannot be written ({claimProblem}); progress will not be kept.");
+            ShowNotice("The data folder cannot be written: progress will not be kept.");
+        }
         Settings = Settings.Load(Path.Combine(folder, Services.Settings.FileName), Log);
-        Store = new FileKeyValueStore(Path.Combine(folder, StoreFileName), Log);
+        var fileStore = new FileKeyValueStore(Path.Combine(folder, StoreFileName), Log, readOnly: DataFolderClaim == FolderClaim.InUse);
+        fileStore.SaveFailed += _ =>
+        {
+            // once: a save runs at every level button and scene start
+            if (saidSaveFailed || DataFolderClaim != FolderClaim.Owned) return;
+            saidSaveFailed = true;
+            ShowNotice("Progress could not be saved: the data folder cannot be written (see furrow.log).");
+        };
+        Store = fileStore;
         Analytics = new Analytics(Log, Time, Path.Combine(folder, Services.Analytics.FileName));
         Urls = UrlOpener.FromSettings(Settings, Log);
         Platform = PlatformInfo.Detect(Settings);

@@ -506,9 +506,25 @@ public sealed partial class Runtime
     internal void ReportException(Component? owner, string hook, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-        Exceptions.Add(ex);
+        if (Exceptions.Count < MaxKeptExceptions) Exceptions.Add(ex);
         var where = owner == null ? hook : $"{owner.GetType().Name}.{hook} on '{owner.GameObject.Path}'";
-        Log.Error($"{ex.GetType().Name} in {where}: {ex.Message}\n{ex.StackTrace}");
+        var summary = $"{ex.GetType().Name} in {where}: {ex.Message}";
+        // a hook that throws every frame would fill the log: the first time in full, then only a count
+        var count = errorRepeats.TryGetValue(summary, out var n) ? n + 1 : 1;
+        if (errorRepeats.Count < MaxKeptExceptions || count > 1) errorRepeats[summary] = count;
+        if (count == 1) Log.Error($"{summary}\n{ex.StackTrace}");
+        else if (IsRound(count)) Log.Error($"The same error again, {count} times so far: {summary}");
+    }
+
+    private const int MaxKeptExceptions = 1000;
+    private readonly Dictionary<string, int> errorRepeats = new(StringComparer.Ordinal);
+
+    /// <summary>10, 100, 1000, …: the counts at which a repeating error is logged again.</summary>
+    internal static bool IsRound(int count)
+    {
+        for (var n = 10; n > 0 && n <= count; n *= 10)
+            if (n == count) return true;
+        return false;
     }
 }
 

@@ -94,20 +94,22 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = FiniteGuard.Check(value, nameof(Position), Owner); MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(FiniteGuard.Check(value, nameof(Rotation), Owner)); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = FiniteGuard.Check(value, "Scale", Owner); MarkDirty(); }
     }
+
+    private string Owner => $"'{GameObject.Path}'";
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles

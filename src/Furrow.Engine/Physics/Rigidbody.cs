@@ -97,7 +97,7 @@ public sealed class Rigidbody : Component
         get => centerOfMass;
         set
         {
-            centerOfMass = value;
+            centerOfMass = FiniteGuard.Check(value, nameof(CenterOfMass), this);
             Body?.Physics.FrameChanged(Body);
         }
     }
@@ -155,7 +155,7 @@ public sealed class Rigidbody : Component
         get => Body != null ? Body.J.Velocity.ToV() : velocity;
         set
         {
-            velocity = value;
+            velocity = FiniteGuard.Check(value, nameof(Velocity), this);
             if (Body != null) Body.J.Velocity = value.ToJ();
         }
     }
@@ -166,7 +166,7 @@ public sealed class Rigidbody : Component
         get => Body != null ? Body.J.AngularVelocity.ToV() : angularVelocity;
         set
         {
-            angularVelocity = value;
+            angularVelocity = FiniteGuard.Check(value, nameof(AngularVelocity), this);
             if (Body != null) Body.J.AngularVelocity = value.ToJ();
         }
     }
@@ -187,14 +187,14 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        MoveTargetPosition = position;
+        MoveTargetPosition = FiniteGuard.Check(position, nameof(Transform.Position), this);
         HasMovePosition = true;
     }
 
     /// <summary>Turns the object to a world rotation with the next physics step, as <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        MoveTargetRotation = Quaternion.Normalize(rotation);
+        MoveTargetRotation = Quaternion.Normalize(FiniteGuard.Check(rotation, nameof(Transform.Rotation), this));
         HasMoveRotation = true;
     }
 
@@ -202,14 +202,16 @@ public sealed class Rigidbody : Component
     /// Pushes with a force in newtons (world space) through the next physics step only: call it every
     /// <c>FixedUpdate</c> for a steady force. It acts in that step, not a step late. Dynamic bodies only.
     /// </summary>
-    public void AddForce(Vector3 force) => Forces.Add((force, default, false));
+    public void AddForce(Vector3 force) => Forces.Add((FiniteGuard.Check(force, "Force", this), default, false));
 
     /// <summary>A force in newtons at a world point for the next physics step; off the centre of mass it also turns the body.</summary>
-    public void AddForce(Vector3 force, Vector3 worldPoint) => Forces.Add((force, worldPoint, true));
+    public void AddForce(Vector3 force, Vector3 worldPoint) =>
+        Forces.Add((FiniteGuard.Check(force, "Force", this), FiniteGuard.Check(worldPoint, "Point", this), true));
 
     /// <summary>Changes the momentum at once by an impulse in N·s (world space): the velocity changes by impulse / mass. Dynamic bodies only.</summary>
     public void AddImpulse(Vector3 impulse)
     {
+        FiniteGuard.Check(impulse, "Impulse", this);
         if (Body != null) Body.Physics.ApplyImpulse(Body, impulse, default, false);
         else Impulses.Add((impulse, default, false));
     }
@@ -217,6 +219,8 @@ public sealed class Rigidbody : Component
     /// <summary>An impulse in N·s at a world point; off the centre of mass it also turns the body.</summary>
     public void AddImpulse(Vector3 impulse, Vector3 worldPoint)
     {
+        FiniteGuard.Check(impulse, "Impulse", this);
+        FiniteGuard.Check(worldPoint, "Point", this);
         if (Body != null) Body.Physics.ApplyImpulse(Body, impulse, worldPoint, true);
         else Impulses.Add((impulse, worldPoint, true));
     }

@@ -21,8 +21,8 @@ public interface IKeyValueStore
     /// <summary>Removes every key.</summary>
     void DeleteAll();
 
-    /// <summary>Writes every key to permanent storage. Failures are logged, never thrown.</summary>
-    void Save();
+    /// <summary>Writes every key to permanent storage; false when that failed. Failures are logged, never thrown.</summary>
+    bool Save();
 
     /// <summary>The keys present now, in ordinal order.</summary>
     IReadOnlyList<string> Keys { get; }
@@ -65,10 +65,11 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteAll() => values.Clear();
 
     /// <inheritdoc/>
-    public void Save()
+    public bool Save()
     {
         saved = new Dictionary<string, int>(values, StringComparer.Ordinal);
         SaveCount++;
+        return true;
     }
 
     /// <inheritdoc/>

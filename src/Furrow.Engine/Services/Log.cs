@@ -61,9 +61,22 @@ public sealed class Log
         var line = new LogLine(level, text, Frame);
         lock (gate)
         {
-            foreach (var sink in sinks) sink.Write(line);
+            foreach (var sink in sinks)
+            {
+                try
+                {
+                    sink.Write(line);
+                }
+                catch (Exception ex)
+                {
+                    // the log must never take the game down with it: say so once, then carry on without that line
+                    if (failedSinks.Add(sink)) StandardError.Say($"furrow: a log sink ({sink.GetType().Name}) failed: {ex.Message}");
+                }
+            }
         }
     }
+
+    private readonly HashSet<ILogSink> failedSinks = new(ReferenceEqualityComparer.Instance);
 }
 
 /// <summary>Keeps every line in memory; tests read the log through it.</summary>
@@ -116,30 +129,105 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogLine line)
     {
-        if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
-        else Console.Error.WriteLine(line.ToString());
+        try
+        {
+            if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
+            else Console.Error.WriteLine(line.ToString());
+        }
+        catch (IOException)
+        {
+            // a closed terminal or pipe: the file log still has the line
+        }
     }
 }
 
-/// <summary>Appends lines to a text file, flushed per line so a crash keeps what came before it.</summary>
+/// <summary>The last resort for saying that logging itself failed.</summary>
+internal static class StandardError
+{
+    public static void Say(string text)
+    {
+        try
+        {
+            Console.Error.WriteLine(text);
+        }
+        catch (IOException)
+        {
+            // nowhere left to say it
+        }
+    }
+}
+
+/// <summary>
+/// Appends lines to a text file, flushed per line so a crash keeps what came before it. Each run appends, so a
+/// second window never wipes the first one's lines; a file past <see cref="RollBytes"/> is moved to
+/// <c>&lt;name&gt;.old</c> first. A file that cannot be opened or written is said once on standard error and the
+/// game goes on without it.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    /// <summary>A log larger than this at start is kept as the one old log and a new one begins.</summary>
+    public const long RollBytes = 4L * 1024 * 1024;
+
     private readonly Lock gate = new();
+    private StreamWriter? writer;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            var info = new FileInfo(Path);
+            if (info.Exists && info.Length > RollBytes) File.Move(Path, Path + ".old", overwrite: true);
+            writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Broken = true;
+            StandardError.Say($"furrow: the log file '{Path}' cannot be written ({ex.Message}); the log goes to the console only.");
+        }
     }
+
+    /// <summary>The log file, as a full path.</summary>
+    public string Path { get; }
+
+    /// <summary>True once the file could not be opened or written; later lines are dropped.</summary>
+    public bool Broken { get; private set; }
 
     public void Write(in LogLine line)
     {
-        lock (gate) writer.WriteLine(line.ToString());
+        lock (gate)
+        {
+            if (writer == null) return;
+            try
+            {
+                writer.WriteLine(line.ToString());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Broken = true;
+                Close();
+                StandardError.Say($"furrow: writing the log file '{Path}' failed ({ex.Message}); the log goes to the console only.");
+            }
+        }
+    }
+
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (IOException)
+        {
+            // the flush of a full disk fails again; the file is given up anyway
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate) Close();
     }
 }

@@ -36,23 +36,50 @@ public sealed class Settings
     /// <summary>Where the values came from, for messages: the file path, or a description.</summary>
     public string Source { get; private set; }
 
-    /// <summary>Reads <paramref name="path"/>; a missing file gives defaults silently, an unreadable one with a warning.</summary>
+    /// <summary>The largest settings file read; a settings file is a few dozen lines.</summary>
+    public const long MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// Every key the game reads, for the warning about keys it does not know (a misspelt key would otherwise be
+    /// silently ignored). Keys under <see cref="KnownPrefixes"/> are checked where they are read.
+    /// </summary>
+    public static readonly HashSet<string> KnownKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "window.width", "window.height", "window.fullscreen", "audio.volume",
+        "web.timeout_seconds", "web.max_bytes", "url.opener", "package.identifier",
+        "url.developer", "url.social", "url.privacy_host",
+    };
+
+    /// <summary>Families of keys whose names are checked by their reader (key bindings: "axis.Vertical").</summary>
+    public static readonly List<string> KnownPrefixes = ["axis."];
+
+    /// <summary>
+    /// Reads <paramref name="path"/>; a missing file gives defaults silently, an unreadable, oversized or
+    /// non-file one with a warning. Keys the game does not know are warned about, with the nearest known name.
+    /// </summary>
     public static Settings Load(string path, Log log)
     {
         var settings = new Settings(log) { Source = Path.GetFullPath(path) };
-        string text;
-        try
+        switch (BoundedFile.Read(path, MaxBytes, out var bytes, out var problem))
         {
-            if (!File.Exists(path)) return settings;
-            text = File.ReadAllText(path);
+            case BoundedFile.Outcome.Missing:
+                return settings;
+            case BoundedFile.Outcome.Refused:
+                log.Warning($"Could not read the settings file '{settings.Source}' ({problem}); using the defaults.");
+                return settings;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Could not read the settings file '{settings.Source}' ({ex.Message}); using the defaults.");
-            return settings;
-        }
-        settings.Read(text);
+        settings.Read(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
+        settings.WarnUnknownKeys();
         return settings;
+    }
+
+    private void WarnUnknownKeys()
+    {
+        foreach (var key in Keys)
+        {
+            if (KnownKeys.Contains(key) || KnownPrefixes.Any(p => key.StartsWith(p, StringComparison.OrdinalIgnoreCase))) continue;
+            log.Warning($"Setting '{BoundedFile.Clip(key, 60)}' in {Source} is not one the game knows and is ignored{Content.NearName.Hint(key, KnownKeys)}");
+        }
     }
 
     /// <summary>Settings from text in the file's format (tests, command lines).</summary>
@@ -102,6 +129,20 @@ public sealed class Settings
         Get(key, defaultValue, "a whole number", static (string s, out int v) =>
             int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v));
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; one outside warns once and gives the default.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max) => InRange(key, GetInt(key, defaultValue), defaultValue, min, max);
+
+    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>; one outside warns once and gives the default.</summary>
+    public float GetFloat(string key, float defaultValue, float min, float max) => InRange(key, GetFloat(key, defaultValue), defaultValue, min, max);
+
+    private T InRange<T>(string key, T value, T defaultValue, T min, T max) where T : IComparable<T>
+    {
+        if (value.CompareTo(min) >= 0 && value.CompareTo(max) <= 0) return value;
+        if (warned.Add(key))
+            log.Warning($"Setting '{key}' = '{BoundedFile.Clip(GetString(key, ""), 40)}' in {Source} is outside {Format(min)} to {Format(max)}; using the default {Format(defaultValue)}.");
+        return defaultValue;
+    }
+
     /// <summary>A finite number with '.' as the decimal point.</summary>
     public float GetFloat(string key, float defaultValue) =>
         Get(key, defaultValue, "a number", static (string s, out float v) =>
@@ -124,7 +165,7 @@ public sealed class Settings
         if (read(text, out var value)) return value;
         // a getter may run every frame: say it once per key
         if (warned.Add(key))
-            log.Warning($"Setting '{key}' = '{text}' in {Source} is not {kind}; using the default {Format(defaultValue)}.");
+            log.Warning($"Setting '{key}' = '{BoundedFile.Clip(text, 40)}' in {Source} is not {kind}; using the default {Format(defaultValue)}.");
         return defaultValue;
     }
 

@@ -40,6 +40,9 @@ public readonly record struct UrlOpenResult(UrlOpenStatus Status, string Url, st
 /// </summary>
 public sealed class UrlOpener
 {
+    /// <summary>The longest URL handed to the system; browsers and opener commands choke on longer ones.</summary>
+    public const int MaxLength = 8192;
+
     /// <summary>The settings key naming the opener command (one program, no arguments).</summary>
     public const string CommandKey = "url.opener";
 
@@ -75,7 +78,7 @@ public sealed class UrlOpener
         var (target, reason) = Check(url);
         if (target == null)
         {
-            log.Warning($"Refused to open the URL '{Printable(url)}': {reason}.");
+            log.Warning($"Refused to open the URL '{Printable(BoundedFile.Clip(url ?? "", 120))}': {reason}.");
             return new UrlOpenResult(UrlOpenStatus.Refused, url ?? "", reason);
         }
         accepted.Add(target);
@@ -102,7 +105,7 @@ public sealed class UrlOpener
 
     private UrlOpenResult Failure(string target, string reason)
     {
-        log.Warning($"Could not open the URL '{target}': {reason}.");
+        log.Warning($"Could not open the URL '{BoundedFile.Clip(target, 120)}': {reason}.");
         return new UrlOpenResult(UrlOpenStatus.Failed, target, reason);
     }
 
@@ -110,6 +113,7 @@ public sealed class UrlOpener
     internal static (string? Target, string? Reason) Check(string? url)
     {
         if (string.IsNullOrEmpty(url)) return (null, "it is empty");
+        if (url.Length > MaxLength) return (null, $"it is {url.Length} characters long, more than the {MaxLength} a link may have");
         if (url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))) return (null, "it holds whitespace or a control character");
         var scheme = UrlScheme.Of(url);
         if (scheme == null) return (null, "it is not an absolute URL");

@@ -25,6 +25,15 @@ public sealed class WebDownloads : IDisposable
     /// <summary>The time a download may take by default: 10 s.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest timeout a setting may ask for: 10 minutes.</summary>
+    public const float MaxTimeoutSeconds = 600;
+
+    /// <summary>The largest size cap a setting may ask for: 256 MiB.</summary>
+    public const int MaxBytesLimit = 256 * 1024 * 1024;
+
+    /// <summary>How many redirects one download follows.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly Lazy<HttpClient> client = new(MakeClient);
     private readonly CancellationTokenSource shutdown = new();
     private readonly ConcurrentDictionary<WebDownload, byte> running = new();
@@ -39,10 +48,8 @@ public sealed class WebDownloads : IDisposable
     public static WebDownloads FromSettings(Settings settings)
     {
         var web = new WebDownloads();
-        var seconds = settings.GetFloat(TimeoutKey, (float)DefaultTimeout.TotalSeconds);
-        if (seconds > 0) web.Timeout = TimeSpan.FromSeconds(seconds);
-        var cap = settings.GetInt(MaxBytesKey, (int)DefaultMaxBytes);
-        if (cap > 0) web.MaxBytes = cap;
+        web.Timeout = TimeSpan.FromSeconds(settings.GetFloat(TimeoutKey, (float)DefaultTimeout.TotalSeconds, 0.1f, MaxTimeoutSeconds));
+        web.MaxBytes = settings.GetInt(MaxBytesKey, (int)DefaultMaxBytes, 1, MaxBytesLimit);
         return web;
     }
 
@@ -80,7 +87,7 @@ public sealed class WebDownloads : IDisposable
         var scheme = UrlScheme.Of(url);
         if (scheme is not ("http" or "https" or "file") || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            download.Fail($"'{url}' is not an http, https or file URL; nothing was downloaded.");
+            download.Fail($"'{Clip(url ?? "")}' is not an http, https or file URL; nothing was downloaded.");
             return download;
         }
         if (disposed)
@@ -90,17 +97,24 @@ public sealed class WebDownloads : IDisposable
         }
         running[download] = 0;
         var (limit, cap) = (timeout, maxBytes);
+        // the limit holds whatever the work is stuck in, even an open() of a pipe that no token can interrupt
+        _ = Task.Delay(limit, shutdown.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled) return;
+            download.Fail(TimedOut(limit));
+            running.TryRemove(download, out _);
+        }, TaskScheduler.Default);
         _ = Task.Run(async () =>
         {
             try
             {
-                if (scheme == "file") await ReadFile(download, uri, cap);
+                if (scheme == "file") await ReadFile(download, uri, cap, limit);
                 else await Fetch(download, uri, limit, cap);
             }
             catch (Exception ex)
             {
                 // the handle must finish whatever went wrong
-                download.Fail($"Downloading '{url}' failed: {ex.Message}");
+                download.Fail($"Downloading '{Clip(url!)}' failed: {ex.Message}");
             }
             finally
             {
@@ -116,8 +130,8 @@ public sealed class WebDownloads : IDisposable
         cancel.CancelAfter(limit);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            using var response = await SendFollowingRedirects(download, uri, cancel.Token);
+            if (response == null) return;
             var length = response.Content.Headers.ContentLength;
             download.Started((int)response.StatusCode, length);
             if (!response.IsSuccessStatusCode)
@@ -140,7 +154,7 @@ public sealed class WebDownloads : IDisposable
         }
         catch (OperationCanceledException)
         {
-            download.Fail($"Timed out after {limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s.");
+            download.Fail(TimedOut(limit));
         }
         catch (HttpRequestException ex)
         {
@@ -148,7 +162,9 @@ public sealed class WebDownloads : IDisposable
         }
     }
 
-    private static async Task ReadFile(WebDownload download, Uri uri, long cap)
+    private static string TimedOut(TimeSpan limit) => $"Timed out after {limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s.";
+
+    private static async Task ReadFile(WebDownload download, Uri uri, long cap, TimeSpan limit)
     {
         if (uri.IsUnc)
         {
@@ -164,14 +180,49 @@ public sealed class WebDownloads : IDisposable
                 download.Fail(TooLarge($"the file holds {file.Length} bytes", cap));
                 return;
             }
-            var bytes = await ReadCapped(file, download, cap, CancellationToken.None);
+            using var cancel = new CancellationTokenSource(limit);
+            var bytes = await ReadCapped(file, download, cap, cancel.Token);
             if (bytes != null) download.Succeed(bytes, null);
+        }
+        catch (OperationCanceledException)
+        {
+            download.Fail(TimedOut(limit));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             download.Fail($"Could not read '{uri.LocalPath}': {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// The response after at most <see cref="MaxRedirects"/> redirects, each only to http or https; null (and the
+    /// download failed) when a redirect goes anywhere else or there are too many.
+    /// </summary>
+    private async Task<HttpResponseMessage?> SendFollowingRedirects(WebDownload download, Uri uri, CancellationToken token)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme is not ("http" or "https"))
+            {
+                download.Fail($"Refused a redirect from '{uri}' to '{Clip(next.OriginalString)}': only http and https are followed.");
+                return null;
+            }
+            if (hop >= MaxRedirects)
+            {
+                download.Fail($"Gave up after {MaxRedirects} redirects (the last to '{Clip(next.OriginalString)}').");
+                return null;
+            }
+            uri = next;
+        }
+    }
+
+    private static string Clip(string text) => BoundedFile.Clip(text, 200);
 
     /// <summary>The whole stream, or null (and the download failed) once it passes <paramref name="cap"/>.</summary>
     private static async Task<byte[]?> ReadCapped(Stream stream, WebDownload download, long cap, CancellationToken token)
@@ -199,8 +250,8 @@ public sealed class WebDownloads : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // redirects are followed by hand, so each target's scheme is checked
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
         };
         // each download has its own timeout

@@ -15,7 +15,7 @@ public sealed class AutoPilot : Behaviour
     private readonly InputFeed feed = new();
 
     /// <summary>What the pilot is doing now, for the demo's caption and for failure messages.</summary>
-    public string Doing { get; private set; } = "";
+    public string Doing { get; internal set; } = "";
 
     /// <summary>The script to play; started when the pilot starts.</summary>
     public ILevelScript? Script { get; set; }
@@ -98,13 +98,12 @@ public sealed class AutoPilot : Behaviour
         while (Flat(target - walker.Position).Length() > within && walker.GameObject.ActiveInHierarchy)
         {
             if (Time.Time - start > limit) throw new TimeoutException($"The autoplay could not walk to {Fmt(target)} within {limit:0} s; it got to {Fmt(walker.Position)}.");
-            var turn = TurnTowards(walker, target);
-            feed.SetAxis("Horizontal", Math.Clamp(turn / 25f, -1f, 1f));
-            feed.SetAxis("Vertical", MathF.Abs(turn) < 30f ? 1f : 0f);
+            var turn = Steer(walker, target, fullLock: 25f);
+            Throttle(MathF.Abs(turn) < 30f ? 1f : 0f);
             yield return null;
         }
-        feed.SetAxis("Horizontal", 0);
-        feed.SetAxis("Vertical", 0);
+        feed.SetAxis(VehicleController.SteerAxis, 0);
+        feed.SetAxis(VehicleController.ThrottleAxis, 0);
         yield return null;
     }
 
@@ -118,22 +117,35 @@ public sealed class AutoPilot : Behaviour
         {
             if (Time.Time - start > limit) throw new TimeoutException($"The autoplay could not drive to {Fmt(target)} within {limit:0} s; it got to {Fmt(t.Position)}.");
             var distance = Flat(target - t.Position).Length();
-            var turn = TurnTowards(t, target);
-            feed.SetAxis("Horizontal", Math.Clamp(turn / 30f, -1f, 1f));
+            var turn = Steer(t, target);
             // slow for sharp turns and near the goal, so the vehicle does not overshoot
-            var throttle = cruise * Math.Clamp(distance / 8f, 0.35f, 1f) * (MathF.Abs(turn) > 60f ? 0.4f : 1f);
-            feed.SetAxis("Vertical", throttle);
+            Throttle(cruise * Math.Clamp(distance / 8f, 0.35f, 1f) * (MathF.Abs(turn) > 60f ? 0.4f : 1f));
             yield return null;
         }
         yield return Stop(vehicle);
     }
 
+    /// <summary>
+    /// The one steering rule of every drive: turn the wheel towards a point, full lock at <paramref name="fullLock"/>
+    /// degrees off and proportionally less below. Returns the degrees still to turn (right positive), for the
+    /// caller's throttle.
+    /// </summary>
+    public float Steer(Transform who, Vector3 target, float fullLock = 30f)
+    {
+        var turn = TurnTowards(who, target);
+        feed.SetAxis(VehicleController.SteerAxis, Math.Clamp(turn / fullLock, -1f, 1f));
+        return turn;
+    }
+
+    /// <summary>Sets the throttle (backwards below zero), as a held key or pedal would.</summary>
+    public void Throttle(float value) => feed.SetAxis(VehicleController.ThrottleAxis, value);
+
     /// <summary>Lets go of the pedals and holds the brake until the vehicle stands.</summary>
     public IEnumerator Stop(VehicleController vehicle, float limit = 10f)
     {
         Doing = "braking";
-        feed.SetAxis("Horizontal", 0);
-        feed.SetAxis("Vertical", 0);
+        feed.SetAxis(VehicleController.SteerAxis, 0);
+        feed.SetAxis(VehicleController.ThrottleAxis, 0);
         feed.Hold(Key.Space);
         var start = Time.Time;
         while (MathF.Abs(vehicle.Speed) > 0.15f && Time.Time - start < limit) yield return null;
@@ -153,13 +165,8 @@ public sealed class AutoPilot : Behaviour
         return Vector3.Dot(to, right) >= 0 ? angle : -angle;
     }
 
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+    /// <summary>A vector on the ground plane: the autoplay measures every distance and direction without height.</summary>
+    public static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
     private static string Fmt(Vector3 v) => $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})";
-}
-
-/// <summary>A level's scripted play.</summary>
-public interface ILevelScript
-{
-    IEnumerator Play(AutoPilot pilot);
 }

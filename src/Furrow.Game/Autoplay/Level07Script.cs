@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
-using Furrow.Game.Flow;
 
 namespace Furrow.Game.Autoplay;
 
@@ -9,23 +8,25 @@ namespace Furrow.Game.Autoplay;
 /// Level 7, ice floe: from the mooring (bow west, at the floe), take a run at the floe that closes the way out and
 /// ram through it at full speed, then on to the harbour finish that the target button shows.
 /// </summary>
-public sealed class Level07Script : LevelScriptBase
+public sealed class Level07Script : ILevelScript
 {
-    public override IEnumerator Play(AutoPilot pilot)
+    public IEnumerator Play(AutoPilot pilot)
     {
-        yield return CloseBriefing(pilot);
-        var boat = GameManager.Instance!.boat!.GetComponent<VehicleController>()!;
-        yield return pilot.WaitFor("the boat to take the wheel", () => boat.CanControl && boat.EngineRunning, 5f);
-        Vector3? target = null;
-        yield return ShowTarget(pilot, t => target = t);
-        var finish = target ?? throw new InvalidOperationException("Level 7 shows no target.");
+        yield return Steps.CloseBriefing(pilot);
+        var wheel = Steps.TakeTheWheel(pilot, gm => gm.boat);
+        yield return wheel;
+        var boat = wheel.Result;
+        var target = Steps.ShowTarget(pilot);
+        yield return target;
+        var finish = target.Result ?? throw new InvalidOperationException("Level 7 shows no target.");
 
         // line up on the middle of one ice plate (a seam between two can leave one standing), then full ahead
-        var plate = Middle(pilot.Find("Levels/Level07/IceFloe").Transform, boat.Transform.Position.Z);
+        var plate = Middle(Steps.Object(pilot, "IceFloe"), boat.Transform.Position.Z);
+        var runUp = Steps.Place(pilot, "RunUp");
         yield return Sailing.Through(pilot, boat, "the boat to ram through the floe", 2f, 60f,
-            new(80, 0, plate.Z), plate with { X = plate.X - 12 }, finish);
+            new(runUp.X, 0, plate.Z), plate with { X = plate.X - 12 }, finish);
         yield return pilot.Stop(boat);
-        yield return pilot.WaitFor("the level to end", () => GameManager.Instance is { IsCompleted: true }, 10f);
+        yield return Steps.WaitForWin(pilot);
     }
 
     /// <summary>The middle of the floe's plate nearest a line across the water at <paramref name="z"/>.</summary>

@@ -1,38 +1,27 @@
 using System.Collections;
-using System.Numerics;
-using Furrow.Engine;
 using Furrow.Game.Objectives;
 
 namespace Furrow.Game.Autoplay;
 
 /// <summary>Level 8: walk to the tractor at the forest edge, scoop each fallen tree and tip it on the log pile.</summary>
-public sealed class Level08Script : LevelScriptBase
+public sealed class Level08Script : ILevelScript
 {
-    private static readonly Vector3 Pile = new(305, 0, 152);
-
-    // where to line up, then the tree
-    private static readonly (Vector3 From, Vector3 Tree)[] Trees =
-    [
-        (new(303, 0, 167), new(310, 0, 167)),
-        (new(313, 0, 168), new(321, 0, 168)),
-        (new(325, 0, 167), new(333, 0, 167)),
-    ];
-
-    public override IEnumerator Play(AutoPilot pilot)
+    public IEnumerator Play(AutoPilot pilot)
     {
-        yield return CloseBriefing(pilot);
-        VehicleController tractor = null!;
-        yield return BoardTractor(pilot, t => tractor = t);
-        var bucket = pilot.Find(Level05Script.Bucket).GetComponent<newplanner>()!;
-        yield return ShowTarget(pilot, _ => { });
-        foreach (var (from, tree) in Trees)
+        yield return Steps.CloseBriefing(pilot);
+        var board = Steps.BoardTractor(pilot);
+        yield return board;
+        var tractor = board.Result;
+        var bucket = ToolSteps.Tool<newplanner>(pilot, ToolSteps.FrontBucket);
+        var pile = Steps.Place(pilot, "LogPile");
+        var trees = Steps.Places(pilot, "FallenTrees");
+        var lineUps = Enumerable.Range(1, trees.Length).Select(n => Steps.Place(pilot, $"FallenTrees/Tree{n}/LineUp")).ToArray();
+        yield return Steps.ShowTarget(pilot);
+        for (var i = 0; i < trees.Length; i++)
         {
-            if ((tractor.Transform.Position - from).Length() > 3f) yield return pilot.DriveTo(tractor, from, within: 2f);
-            yield return ToolSteps.DriveInto(pilot, tractor, tree, "the fallen tree", () => bucket.count);
-            yield return ToolSteps.BackOut(pilot, tractor, 1.5f);
-            yield return ToolSteps.DriveInto(pilot, tractor, Pile, "the log pile", () => !bucket.count);
-            yield return ToolSteps.BackOut(pilot, tractor);
+            if ((tractor.Transform.Position - lineUps[i]).Length() > 3f) yield return pilot.DriveTo(tractor, lineUps[i], within: 2f);
+            yield return ToolSteps.Fetch(pilot, tractor, () => bucket.count, trees[i], "the fallen tree", pile, "the log pile", backOutLoaded: 1.5f);
         }
-        yield return ToolSteps.WaitForWin(pilot);
+        yield return Steps.WaitForWin(pilot);
     }
 }

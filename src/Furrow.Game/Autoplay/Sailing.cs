@@ -17,12 +17,11 @@ public static class Sailing
         yield return pilot.WaitFor(what, () =>
         {
             var at = boat.Transform.Position;
-            while (next < course.Length && Flat(course[next] - at).Length() <= within) next++;
+            while (next < course.Length && AutoPilot.Flat(course[next] - at).Length() <= within) next++;
             if (next == course.Length) return true;
-            var turn = AutoPilot.TurnTowards(boat.Transform, course[next]);
-            pilot.SetAxis(VehicleController.SteerAxis, Math.Clamp(turn / 25f, -1f, 1f));
+            var turn = pilot.Steer(boat.Transform, course[next], fullLock: 25f);
             // ease off in a hard turn, so the stern swings the bow round in less water
-            pilot.SetAxis(VehicleController.ThrottleAxis, MathF.Abs(turn) > 70f ? 0.6f : 1f);
+            pilot.Throttle(MathF.Abs(turn) > 70f ? 0.6f : 1f);
             return false;
         }, limit);
     }
@@ -46,14 +45,14 @@ public static class Sailing
             yield return Swing(pilot, boat, what, throttle: 0.6f, steer: side, seconds: 2.5f, () => MathF.Abs(Turn()) < 25f);
         }
         pilot.SetAxis(VehicleController.SteerAxis, 0);
-        pilot.SetAxis(VehicleController.ThrottleAxis, 0);
+        pilot.Throttle(0);
     }
 
     private static IEnumerator Swing(AutoPilot pilot, VehicleController boat, string what, float throttle, float steer, float seconds, Func<bool> done)
     {
         var until = pilot.Time.Time + seconds;
         pilot.SetAxis(VehicleController.SteerAxis, steer);
-        pilot.SetAxis(VehicleController.ThrottleAxis, throttle);
+        pilot.Throttle(throttle);
         // a moment to get going before the shore probe is asked, since it only looks the way the boat moves
         yield return pilot.WaitFor(what, () => done() || pilot.Time.Time > until || (pilot.Time.Time > until - seconds + 0.6f && boat.AtShore), seconds + 1f);
     }
@@ -62,11 +61,9 @@ public static class Sailing
     public static IEnumerator Reverse(AutoPilot pilot, float seconds, float steer = 0)
     {
         pilot.SetAxis(VehicleController.SteerAxis, steer);
-        pilot.SetAxis(VehicleController.ThrottleAxis, -1f);
+        pilot.Throttle(-1f);
         yield return pilot.Wait(seconds);
-        pilot.SetAxis(VehicleController.ThrottleAxis, 0);
+        pilot.Throttle(0);
         pilot.SetAxis(VehicleController.SteerAxis, 0);
     }
-
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 }

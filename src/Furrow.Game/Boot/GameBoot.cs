@@ -2,7 +2,7 @@ using Furrow.Engine;
 using Furrow.Engine.Content;
 using Furrow.Engine.Services;
 using Furrow.Game.Flow;
-using Furrow.Game.Scenery;
+using Furrow.Game.Audio;
 
 namespace Furrow.Game.Boot;
 
@@ -37,12 +37,13 @@ public static class GameBoot
         if (options.DataFolder != null) runtime.UseDataFolder(options.DataFolder);
         GeneratedSounds.Register(runtime.Audio.Clips);
         runtime.UseContent(Library(options.ContentRoot ?? FindContentRoot()));
+        foreach (var problem in LevelCatalog.Of(runtime).Problems) runtime.Log.Error(problem.ToString());
         GameStatics.Reset(runtime.Store);
         return runtime;
     }
 
     /// <summary>One parsed library per content folder and process, so a second runtime loads no file twice.</summary>
-    private static ContentLibrary Library(string root)
+    internal static ContentLibrary Library(string root)
     {
         lock (gate)
         {

@@ -46,10 +46,14 @@ public sealed class GameManager : Behaviour
     /// <summary>The controller of the gameplay scene loaded now.</summary>
     public static GameManager? Instance;
 
-    private enum SetUp { None, ForkLifter, Boat, DrillerOnFoot, Bucket, BucketOnFoot, JawOnFoot, Loader }
+    internal enum SetUp { None, ForkLifter, Boat, DrillerOnFoot, Bucket, BucketOnFoot, JawOnFoot, Loader }
 
-    // which set-up each level uses; levels not listed keep the scene's own state
-    private static SetUp SetUpOf(int level) => level switch
+    /// <summary>Whether a level file's set-up names a row of the table.</summary>
+    internal static bool IsSetUp(string name) => Enum.TryParse<SetUp>(name.Trim(), ignoreCase: false, out _);
+
+    // which set-up each level uses; levels not listed keep the scene's own state. A level file's header names
+    // its row, and a level root without one (a scene built in code) takes it from here.
+    internal static SetUp SetUpOf(int level) => level switch
     {
         1 or 2 or 6 or 9 or 12 or 17 or 18 or 19 => SetUp.ForkLifter,
         3 or 7 or 10 or 13 or 20 => SetUp.Boat,
@@ -84,10 +88,17 @@ public sealed class GameManager : Behaviour
         var level = Level;
         if (level == 9) MoveToMarkers();
         if (level == 10) Place(boat, shippos);
-        Apply(SetUpOf(level));
+        Apply(SetUpOfPlayed(level));
         Runtime.Audio.Paused = false;
         Hide(pnPleaseWait);
         levelManager ??= Runtime.FindObjectOfType<LevelManager>();
+    }
+
+    private SetUp SetUpOfPlayed(int level)
+    {
+        var manager = levelManager ?? Runtime.FindObjectOfType<LevelManager>();
+        var root = manager != null && level >= 1 && level <= manager.Levels.Count ? manager.Levels[level - 1] : null;
+        return root?.GetComponent<LevelInfo>() is { } info && Enum.TryParse<SetUp>(info.setUp.Trim(), out var row) ? row : SetUpOf(level);
     }
 
     private void Apply(SetUp setUp)

@@ -18,10 +18,47 @@ public sealed class LevelManager : Behaviour
     public bool testLevel;
     public int testLevelNum = 1;
 
+    /// <summary>Where the level roots hang. A scene that leaves <see cref="Levels"/> empty gets it from here, in number order.</summary>
+    public GameObject? levelRoots;
+
     /// <summary>The level this scene plays.</summary>
     public int CurrentLevel => curLevel;
 
-    protected override void Awake() => GameLevel.Begin(Levels.Count);
+    protected override void Awake()
+    {
+        if (Levels.Count == 0 && levelRoots != null) Levels = CollectLevels(levelRoots.Transform);
+        GameLevel.Begin(Levels.Count);
+    }
+
+    /// <summary>
+    /// The level roots by the numbers their headers give. A level of the content's catalogue that the scene does
+    /// not hold is made from its file, asleep until it is played; a root the catalogue does not know is left out.
+    /// </summary>
+    private List<GameObject> CollectLevels(Transform parent)
+    {
+        var inScene = new Dictionary<int, GameObject>();
+        foreach (var child in parent.Children)
+            if (child.GameObject.GetComponent<LevelInfo>() is { } info) inScene.TryAdd(info.number, child.GameObject);
+        if (!Runtime.HasContent) return inScene.OrderBy(p => p.Key).Select(p => p.Value).ToList();
+
+        var levels = new List<GameObject>();
+        foreach (var entry in LevelCatalog.Of(Runtime).Levels)
+            levels.Add(inScene.Remove(entry.Number, out var root) ? root : MakeAsleep(entry.FileName, parent));
+        foreach (var (number, root) in inScene)
+            Log.Error($"The level root '{root.Name}' says it is level {number}, which no level file declares; it is left out.");
+        return levels;
+    }
+
+    private GameObject MakeAsleep(string file, Transform parent)
+    {
+        var holder = Runtime.CreateObject("Waking", parent);
+        holder.SetActive(false);
+        var root = Runtime.Instantiate(file, holder.Transform);
+        root.SetActive(false);
+        root.Transform.SetParent(parent, worldPositionStays: false);
+        Runtime.Destroy(holder);
+        return root;
+    }
 
     protected override void OnDestroy() => GameLevel.End();
 

@@ -26,6 +26,16 @@ public sealed class LevelSelection : Behaviour
         }
         // start waits for a choice made on this visit, whatever an earlier visit stored
         if (buttonStart != null) buttonStart.Interactable = false;
+        WarnOfLevelsWithoutTile();
+    }
+
+    // the grid's tiles are laid out in the scene; a level file past them can only be played by number
+    private void WarnOfLevelsWithoutTile()
+    {
+        if (!Runtime.HasContent) return;
+        var tiles = levels.Select(b => b.GetComponent<LevelButtonLabel>()?.level ?? 0).ToHashSet();
+        foreach (var level in LevelCatalog.Of(Runtime).Levels.Where(l => !tiles.Contains(l.Number)))
+            Log.Warning($"Level {level.Number} ({level.FilePath}) has no tile in the level grid; give it one in LevelSelection.scene.");
     }
 
     public void btnSelectLevel(int levelNum)

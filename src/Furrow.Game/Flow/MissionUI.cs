@@ -20,6 +20,9 @@ public sealed class MissionUI : Behaviour
 
     protected override void Start()
     {
+        // a scene that lists no briefings shows those of its level files
+        if (missions.Count == 0 && Runtime.FindObjectOfType<LevelManager>() is { } manager)
+            missions = manager.Levels.Select(l => l.GetComponent<LevelInfo>()?.briefing ?? "").ToList();
         panelMission?.SetActive(true);
         var index = GameLevel.Number(Log) - 1;
         if (txtMission != null && index >= 0 && index < missions.Count) txtMission.Value = missions[index];

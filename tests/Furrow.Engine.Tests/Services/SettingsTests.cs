@@ -101,12 +101,12 @@ public class SettingsTests
     {
         using var temp = new TempFolder();
         var path = temp.File(Settings.FileName);
-        File.WriteAllText(path, "a = 1\nthis line is wrong\n= no key\nb = 2\n");
+        File.WriteAllText(path, "window.width = 1\nthis line is wrong\n= no key\nwindow.height = 2\n");
 
         var settings = Settings.Load(path, log);
 
-        Assert.Equal(1, settings.GetInt("a", 0));
-        Assert.Equal(2, settings.GetInt("b", 0));
+        Assert.Equal(1, settings.GetInt("window.width", 0));
+        Assert.Equal(2, settings.GetInt("window.height", 0));
         Assert.Collection(lines.Texts,
             t => Assert.Contains($"Line 2 of {path}", t),
             t => Assert.Contains($"Line 3 of {path}", t));

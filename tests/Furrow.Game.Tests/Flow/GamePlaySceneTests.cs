@@ -29,7 +29,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public static TheoryData<int, Start> Starts()
     {
         var data = new TheoryData<int, Start>();
-        for (var n = 1; n <= LevelCatalog.Count; n++)
+        for (var n = 1; n <= LevelCatalog.Shipped.Count; n++)
             data.Add(n, n is 3 or 7 or 10 or 13 or 20 ? Start.Boat : n == 15 ? Start.Loader : Start.OnFoot);
         return data;
     }
@@ -41,14 +41,14 @@ public sealed class GamePlaySceneTests : IDisposable
         Play(level);
         game.Host.RunFor(0.5);
         var levels = Obj("Managers").GetComponent<LevelManager>()!.Levels;
-        Assert.Equal(LevelCatalog.Count, levels.Count);
+        Assert.Equal(LevelCatalog.Shipped.Count, levels.Count);
         Assert.Equal([level - 1], Enumerable.Range(0, levels.Count).Where(i => levels[i].ActiveSelf));
 
         var briefing = Obj("Managers").GetComponent<MissionUI>()!;
-        Assert.Equal(LevelCatalog.Count, briefing.missions.Count);
+        Assert.Equal(LevelCatalog.Shipped.Count, briefing.missions.Count);
         Assert.True(briefing.panelMission!.ActiveSelf);
         Assert.Equal(briefing.missions[level - 1], briefing.txtMission!.Value);
-        Assert.Contains(LevelCatalog.Title(level), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
+        Assert.Contains(LevelCatalog.Shipped.Title(level), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
 
         var tractor = Obj("Tractor").GetComponent<VehicleController>()!;
         var boat = Obj("Boat");
@@ -71,7 +71,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
         Play(level);
-        game.Click(LevelScriptBase.BriefingClose);
+        game.Click(Steps.BriefingClose);
         game.Click("Canvas/pnGamePlay/Controls3/TargetBtn");
         game.Host.Frame();
         var target = Obj($"Targets/Target{k}");
@@ -187,7 +187,7 @@ public sealed class GamePlaySceneTests : IDisposable
         game.Host.Frame();
         Assert.Equal(8, Preferences.Instance.Level);
         Assert.True(Obj("Levels/Level08").ActiveSelf);
-        Assert.Contains(LevelCatalog.Title(8), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
+        Assert.Contains(LevelCatalog.Shipped.Title(8), Obj("Canvas/panelMission/Card/Title").GetComponent<Text>()!.Value);
         Assert.Empty(game.Host.Errors);
     }
 

@@ -1,5 +1,6 @@
 using Furrow.Engine;
 using Furrow.Game.Flow;
+using Furrow.Game.Headless;
 using Furrow.Game.Tests.Support;
 
 namespace Furrow.Game.Tests.Levels;
@@ -26,14 +27,11 @@ internal sealed class BoatLevelRig : IDisposable
         Rt.AllObjects().FirstOrDefault(o => o.Path == path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
 
     /// <summary>Frames until the level is won (or lost, or the limit passes), calling <paramref name="each"/> after every frame.</summary>
-    public void PlayOut(double limit, Action? each = null)
+    public Outcome PlayOut(double limit, Action? each = null)
     {
-        while (Rt.Time.Time < limit && GameManager.Instance is not { IsCompleted: true } and not { IsOver: true })
-        {
-            game.Host.Frame();
-            each?.Invoke();
-        }
+        var outcome = SmokeRun.PlayOut(Rt, game.Host, limit, each);
         game.Host.RunFor(0.1);
+        return outcome;
     }
 
     /// <summary>The log lines in <paramref name="wanted"/>, in the order they were written.</summary>

@@ -11,7 +11,7 @@ public sealed class ForestWorkLevelTests
     {
         using var run = new LevelRun(14);
         var progress = run.Obj("Levels/Level14").GetComponent<ProgressLine>()!;
-        var tooth = run.Obj(Autoplay.Level14Script.Tooth).GetComponent<newplanner>()!;
+        var tooth = run.Obj(Autoplay.ToolSteps.JawTooth).GetComponent<newplanner>()!;
         Assert.Equal(4, run.Obj("Levels/Level14/Saplings").Transform.ChildCount);
         var seen = new List<int>();
         var took = run.RunUntil("level 14 completes", () => run.Manager.IsCompleted, 150, () =>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
-using Furrow.Game.Scenery;
+using Furrow.Game.Objectives;
 
 namespace Furrow.Game.Tests.Levels;
 

@@ -9,14 +9,18 @@ namespace Furrow.Game.Tests.Levels;
 public sealed class PotholesRiverBankTests
 {
     /// <summary>A careless player: boards, drives down the lane and keeps going into the river.</summary>
-    private sealed class IntoTheRiver : LevelScriptBase
+    private sealed class IntoTheRiver : ILevelScript
     {
-        public override IEnumerator Play(AutoPilot pilot)
+        // out of the shelter, down the village road and the lane between the fields, and on past its end
+        private static readonly Vector3[] Lane =
+            [new(142, 0, 352), new(134, 0, 300), new(134, 0, 244), new(160, 0, 238), new(198, 0, 230), new(198, 0, 130), new(198, 0, 104), new(200, 0, 80)];
+
+        public IEnumerator Play(AutoPilot pilot)
         {
-            yield return CloseBriefing(pilot);
-            VehicleController tractor = null!;
-            yield return LevelScriptBase.BoardTractor(pilot, t => tractor = t);
-            yield return TractorRun.Follow(pilot, tractor, [.. TractorRun.ToForest.Take(6), new Vector3(198, 0, 104), new Vector3(200, 0, 80)], within: 3f);
+            yield return Steps.CloseBriefing(pilot);
+            var board = Steps.BoardTractor(pilot);
+            yield return board;
+            yield return Steps.Follow(pilot, board.Result, Lane, within: 3f);
         }
     }
 

@@ -70,11 +70,11 @@ public sealed class ToolLevelTests : IDisposable
     }
 
     /// <summary>A player's drive written as steps, for the cases the levels' own scripts do not play.</summary>
-    private sealed class Drive(Func<AutoPilot, IEnumerator> steps) : LevelScriptBase
+    private sealed class Drive(Func<AutoPilot, IEnumerator> steps) : ILevelScript
     {
-        public override IEnumerator Play(AutoPilot pilot)
+        public IEnumerator Play(AutoPilot pilot)
         {
-            yield return CloseBriefing(pilot);
+            yield return Autoplay.Steps.CloseBriefing(pilot);
             yield return steps(pilot);
         }
     }
@@ -92,10 +92,11 @@ public sealed class ToolLevelTests : IDisposable
         Play(15);
         var loader = Obj("Loader").GetComponent<VehicleController>()!;
         var onPlate = false;
-        Pilot(p => p.DriveTo(loader, Level15Script.Weighbridge, within: 1f, cruise: 0.5f));
+        var weighbridge = Obj("Levels/Level15/EndShift").Transform.Position with { Y = 0 };
+        Pilot(p => p.DriveTo(loader, weighbridge, within: 1f, cruise: 0.5f));
         game.Host.RunUntil("the shift to end", () =>
         {
-            onPlate |= Vector3.Distance(loader.Transform.Position with { Y = 0 }, Level15Script.Weighbridge) < 9f;
+            onPlate |= Vector3.Distance(loader.Transform.Position with { Y = 0 }, weighbridge) < 9f;
             return GameManager.Instance is { IsCompleted: true };
         }, 60);
 
@@ -122,8 +123,10 @@ public sealed class ToolLevelTests : IDisposable
         Pilot(p => Steps(p));
         IEnumerator Steps(AutoPilot p)
         {
-            yield return LevelScriptBase.BoardTractor(p, t => tractor = t);
-            tractor!.Transform.Position = from;
+            var board = Autoplay.Steps.BoardTractor(p);
+            yield return board;
+            tractor = board.Result;
+            tractor.Transform.Position = from;
             tractor.Transform.Rotation = EulerMath.FromEuler(0, yaw, 0);
             yield return p.Wait(0.5f);
             yield return p.DriveTo(tractor, to, within: 1.5f, cruise: 0.6f, limit: 40f);

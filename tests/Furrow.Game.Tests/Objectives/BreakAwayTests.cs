@@ -1,7 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
 using Furrow.Game.Objectives;
-using Furrow.Game.Scenery;
 
 namespace Furrow.Game.Tests.Objectives;
 

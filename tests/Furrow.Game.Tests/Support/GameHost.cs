@@ -8,12 +8,15 @@ namespace Furrow.Game.Tests.Support;
 public sealed class GameHost : IDisposable
 {
     private readonly bool ownsFolder;
+    private readonly string content;
 
-    public GameHost(string? dataFolder = null, bool ownsFolder = false)
+    // contentRoot: another content folder than the repository's (a changed copy)
+    public GameHost(string? dataFolder = null, bool ownsFolder = false, string? contentRoot = null)
     {
         this.ownsFolder = ownsFolder || dataFolder == null;
+        content = contentRoot ?? ContentRoot;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("furrow-game-").FullName;
-        Runtime = GameBoot.Create(new GameOptions { DataFolder = DataFolder, ContentRoot = ContentRoot });
+        Runtime = GameBoot.Create(new GameOptions { DataFolder = DataFolder, ContentRoot = content });
         Runtime.RethrowExceptions = true;
         Host = new HeadlessHost(Runtime);
     }
@@ -28,7 +31,7 @@ public sealed class GameHost : IDisposable
     public GameHost Restart()
     {
         Host.Dispose();
-        return new GameHost(DataFolder, ownsFolder);
+        return new GameHost(DataFolder, ownsFolder, content);
     }
 
     /// <summary>Loads a scene and runs until its Start calls have run.</summary>

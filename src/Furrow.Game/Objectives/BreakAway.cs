@@ -1,7 +1,7 @@
 using System.Numerics;
 using Furrow.Engine;
 
-namespace Furrow.Game.Scenery;
+namespace Furrow.Game.Objectives;
 
 /// <summary>
 /// A piece of a breakable target. A vehicle or tool that hits it hard enough knocks it loose: it leaves its parent

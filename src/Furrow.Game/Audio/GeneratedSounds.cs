@@ -1,6 +1,6 @@
 using Furrow.Engine.Services;
 
-namespace Furrow.Game.Scenery;
+namespace Furrow.Game.Audio;
 
 /// <summary>
 /// The game's sounds, made in code as mono samples at 44.1 kHz. Loops are a whole number of periods
