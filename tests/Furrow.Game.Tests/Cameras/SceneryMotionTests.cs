@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Engine;
 using Furrow.Engine.Testing;
 using Furrow.Game.Scenery;
+using Furrow.Game.Tests.Support;
 
 namespace Furrow.Game.Tests.Cameras;
 
@@ -85,5 +86,18 @@ public sealed class SceneryMotionTests
         var first = Run();
         Assert.Equal(first, Run());
         Assert.True(first.Distinct().Count() > 20, "it swept more than once");
+    }
+
+    [Fact]
+    public void The_worlds_wind_pump_and_mill_wheel_turn()
+    {
+        using var game = new GameHost();
+        game.Open("world");
+        var wheels = game.Runtime.FindObjectsOfType<WheelMover>().ToDictionary(w => w.GameObject.Path);
+        Assert.Contains(wheels.Keys, p => p.EndsWith("WindPump/Rotor", StringComparison.Ordinal));
+        Assert.Contains(wheels.Keys, p => p.EndsWith("MillWheel/Wheel", StringComparison.Ordinal));
+        var before = wheels.Values.Select(w => w.Transform.LocalRotation).ToArray();
+        game.Host.RunFor(0.5);
+        Assert.All(wheels.Values.Zip(before), p => Assert.True(MathF.Abs(Quaternion.Dot(p.First.Transform.LocalRotation, p.Second)) < 0.999f));
     }
 }
