@@ -15,6 +15,8 @@ public sealed class PlayerFollower : Behaviour
     public string Idle = "Idle";
     public string Walk = "Walk";
     public GameObject? targetPlayer;
+    /// <summary>When no player is set, the first active object with this tag is followed (a level file cannot name scene objects).</summary>
+    public string targetTag = "";
     public int followRange = 20;
 
     private CharacterMover? controller;
@@ -30,6 +32,7 @@ public sealed class PlayerFollower : Behaviour
     protected override void Start()
     {
         controller = GetComponent<CharacterMover>();
+        if (targetPlayer == null && targetTag.Length > 0) targetPlayer = Runtime.FindWithTag(targetTag).FirstOrDefault();
         Play(Idle);
     }
 
