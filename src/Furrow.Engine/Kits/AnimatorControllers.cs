@@ -8,6 +8,7 @@ namespace Furrow.Engine;
 /// idle near 0; bool "Climb" plays a 1.5 s climb whose root motion carries the object 1.2 m up and 0.9 m forward, and holds
 /// its end pose until "Climb" is cleared; trigger "Sit" poses it seated, trigger "Stand" gets it up.</item>
 /// <item><b>Barrier</b>: lifts a child "Arm" 80° about its Z axis on bool "Open" (while "Close" is not set), lowers it on bool "Close". 1.5 s each way.</item>
+/// <item><b>Gate</b>: swings a child "Leaf" 95° about its Y axis (its hinge at the leaf's origin) on bool "Open" (while "Close" is not set), back on bool "Close". 1.5 s each way.</item>
 /// <item><b>Hound</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
 /// <item><b>TrailerBed</b>: tips a child "Bed" 45° about its X axis (front up, so its pivot belongs at the rear) on bool "Tip", lowers it when cleared. 2.5 s each way.</item>
 /// </list>
@@ -19,14 +20,16 @@ public static class AnimatorControllers
     private static readonly Lazy<AnimatorController> trailerBed = new(BuildTrailerBed);
     private static readonly Lazy<AnimatorController> barrier = new(BuildBarrier);
     private static readonly Lazy<AnimatorController> hound = new(BuildHound);
+    private static readonly Lazy<AnimatorController> gate = new(() => OpenClose("Gate", "Shut", "Open", "Leaf", AnimatedProperty.RotationY, 95, 1.5f));
 
-    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Hound"];
+    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Gate", "Hound"];
 
     public static AnimatorController Door => door.Value;
     public static AnimatorController Character => character.Value;
     public static AnimatorController TrailerBed => trailerBed.Value;
     public static AnimatorController Barrier => barrier.Value;
     public static AnimatorController Hound => hound.Value;
+    public static AnimatorController Gate => gate.Value;
 
     /// <summary>The built-in controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => name switch
@@ -36,6 +39,7 @@ public static class AnimatorControllers
         "TrailerBed" => TrailerBed,
         "Barrier" => Barrier,
         "Hound" => Hound,
+        "Gate" => Gate,
         _ => null,
     };
 
