@@ -258,6 +258,8 @@ internal sealed class World(Terrain t)
         foreach (var (x, z, w) in new[] { (-70f, -46f, false), (-63f, -40f, true), (-56f, -47f, false), (-68f, -31f, true), (-53f, -33f, false) })
             meadow.Inst(w ? "prop_bale_wrapped" : "prop_bale_round", null, x, z, Rand(0, 180), y: 0);
 
+        WindPump(meadow, -60, -26);
+
         FenceRect(p, "PloughFence", new Rect(-74, 10, -34, 58), ('N', -54, 8));
         FenceRect(p, "WheatFence", new Rect(-30, 10, 10, 58), ('N', -10, 8));
         FenceRect(p, "CropFence", new Rect(-30, -42, 10, -6), ('S', -10, 8));
@@ -303,6 +305,46 @@ internal sealed class World(Terrain t)
 
     private static Vector2 Lerp(PathLine line, int segment, float t) => Vector2.Lerp(line.Points[segment], line.Points[segment + 1], t);
 
+    /// <summary>A farm wind pump: a lattice tower with a bladed rotor that turns in the wind and a tail vane.</summary>
+    private static void WindPump(Place p, float x, float z)
+    {
+        var pump = p.Sub("WindPump", x, z, y: null);
+        foreach (var (lx, lz) in new[] { (-0.9f, -0.9f), (0.9f, -0.9f), (-0.9f, 0.9f), (0.9f, 0.9f) })
+            pump.Local(Box($"Leg{(lx < 0 ? "W" : "E")}{(lz < 0 ? "N" : "S")}", V(lx * 0.55f, 4.5f, lz * 0.55f), V(0.14f, 9.2f, 0.14f), C.SteelDark,
+                rot: V(lz * -5.5f, 0, lx * 5.5f)));
+        foreach (var h in new[] { 2.5f, 5.5f })
+            pump.Local(Box($"Brace{h:0}", V(0, h, 0), V(1.5f - h * 0.09f, 0.08f, 1.5f - h * 0.09f), C.SteelDark));
+        pump.Local(Box("Head", V(0, 9.3f, 0), V(0.5f, 0.5f, 1.1f), C.SteelDark));
+        pump.Local(Box("Vane", V(0, 9.5f, 1.9f), V(0.05f, 1.1f, 1.8f), "#B33A2E"));
+        // the rotor turns about its own z axis, facing the wind from the north
+        var rotor = new Obj("Rotor") { Pos = V(0, 9.3f, -0.7f) };
+        rotor.Comp("WheelMover").Set("turnSpeed", "0.8").Set("Z", "true").Set("direction", "1");
+        rotor.Add(Mesh("Hub", "Cylinder", Vector3.Zero, V(0.45f, 0.3f, 0.45f), C.SteelDark, V(90, 0, 0), 8, isStatic: false));
+        for (var i = 0; i < 12; i++)
+            rotor.Add(Mesh($"Blade{i + 1}", "Box", Vector3.Transform(V(0, 1.35f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 12)),
+                V(0.32f, 2.1f, 0.04f), i % 2 == 0 ? "#E8E2D0" : "#B33A2E", rot: V(0, 0, i * 30f), isStatic: false));
+        pump.Local(rotor);
+    }
+
+    /// <summary>A mill wheel beside the sawmill: a rim of paddles half in the mill race, turning slowly about its axle.</summary>
+    private static void WaterWheel(Place p, float x, float z)
+    {
+        var wheel = p.Sub("MillWheel", x, z, y: 0.6f);
+        wheel.Local(Box("Axle", Vector3.Zero, V(2.2f, 0.25f, 0.25f), C.SteelDark));
+        wheel.Local(Box("BearingE", V(1.1f, -0.3f, 0), V(0.3f, 1.4f, 0.4f), C.WoodDark));
+        wheel.Local(Box("BearingW", V(-1.1f, -0.3f, 0), V(0.3f, 1.4f, 0.4f), C.WoodDark));
+        var turning = new Obj("Wheel");
+        turning.Comp("WheelMover").Set("turnSpeed", "0.5").Set("X", "true").Set("direction", "-1");
+        for (var i = 0; i < 10; i++)
+        {
+            var a = i * MathF.Tau / 10;
+            var at = V(0, MathF.Cos(a) * 1.8f, MathF.Sin(a) * 1.8f);
+            turning.Add(Mesh($"Paddle{i + 1}", "Box", at, V(1.6f, 0.08f, 0.7f), C.Wood, rot: V(-i * 36f, 0, 0), isStatic: false));
+        }
+        turning.Add(Mesh("Rim", "Cylinder", Vector3.Zero, V(3.9f, 0.12f, 3.9f), C.WoodDark, V(0, 0, 90), 12, isStatic: false));
+        wheel.Local(turning);
+    }
+
     // ---------------------------------------------------------------- Forest
 
     private void MakeForest(Place p)
@@ -320,6 +362,7 @@ internal sealed class World(Terrain t)
                 dock.Put(Cyl($"Pile{i + 1}{(z < -104 ? "N" : "S")}", Vector3.Zero, 0.35f, 4, C.WoodDark, 6), -97.5f + i * 4, z, y: -1.9f);
         for (var i = 0; i < 3; i++) dock.Inst("prop_bollard", null, -97.6f, -109 + i * 5, y: 0.35f);
         Marker(dock, "DropPoint", new Vector3(-93, 0.35f, -104), 0);
+        WaterWheel(mill, -86, -111);
 
         var logs = p.Sub("LogYard", LogYard.Centre.X, LogYard.Centre.Z, y: 0);
         for (var i = 0; i < 4; i++) logs.Inst("prop_log_pile", $"Pile{i + 1}", -55 + (i % 2) * 9, -134 + (i / 2) * 6, i * 3, y: 0);

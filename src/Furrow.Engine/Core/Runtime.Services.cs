@@ -16,6 +16,7 @@ public sealed partial class Runtime
     private AudioSystem? audio;
     private PlatformInfo? platform;
     private Analytics? analytics;
+    private GameRandom? random;
     private PlayerNotice? notice;
     private bool saidSaveFailed;
     private SimulatedAds? ads;
@@ -65,6 +66,9 @@ public sealed partial class Runtime
         get => analytics ??= new Analytics(Log, Time);
         set => analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The game's seeded random numbers; started again from their seed at every scene load.</summary>
+    public GameRandom Random => random ??= new GameRandom();
 
     /// <summary>Whether this runtime may write its data folder (<see cref="FolderClaim.Owned"/> without one).</summary>
     public FolderClaim DataFolderClaim { get; private set; } = FolderClaim.Owned;

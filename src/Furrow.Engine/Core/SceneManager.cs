@@ -74,6 +74,7 @@ public sealed class SceneManager
         var name = pending;
         pending = null;
         runtime.UnloadSceneObjects();
+        runtime.Random.Reset(runtime.Random.Seed);
         ActiveScene = name;
         using (runtime.BeginBuild())
         {

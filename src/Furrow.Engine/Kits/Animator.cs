@@ -39,7 +39,7 @@ public sealed class Animator : Behaviour
     /// <summary>Playback speed of everything, 1 by default.</summary>
     public float Speed = 1f;
 
-    /// <summary>The built-in controller by name: "Door", "Character" or "TrailerBed". Setting it resets the parameters.</summary>
+    /// <summary>The built-in controller by name: one of <see cref="AnimatorControllers.Names"/>. Setting it resets the parameters.</summary>
     public string Controller
     {
         get => controllerName;

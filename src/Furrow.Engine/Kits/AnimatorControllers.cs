@@ -7,6 +7,9 @@ namespace Furrow.Engine;
 /// <item><b>Character</b>: parts ArmL, ArmR, LegL, LegR swing to walk and run by the length of floats ("velocityX", "velocityY"),
 /// idle near 0; bool "Climb" plays a 1.5 s climb whose root motion carries the object 1.2 m up and 0.9 m forward, and holds
 /// its end pose until "Climb" is cleared; trigger "Sit" poses it seated, trigger "Stand" gets it up.</item>
+/// <item><b>Barrier</b>: lifts a child "Arm" 80° about its Z axis on bool "Open" (while "Close" is not set), lowers it on bool "Close". 1.5 s each way.</item>
+/// <item><b>Gate</b>: swings a child "Leaf" 95° about its Y axis (its hinge at the leaf's origin) on bool "Open" (while "Close" is not set), back on bool "Close". 1.5 s each way.</item>
+/// <item><b>Hound</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
 /// <item><b>TrailerBed</b>: tips a child "Bed" 45° about its X axis (front up, so its pivot belongs at the rear) on bool "Tip", lowers it when cleared. 2.5 s each way.</item>
 /// </list>
 /// </summary>
@@ -15,12 +18,18 @@ public static class AnimatorControllers
     private static readonly Lazy<AnimatorController> door = new(BuildDoor);
     private static readonly Lazy<AnimatorController> character = new(BuildCharacter);
     private static readonly Lazy<AnimatorController> trailerBed = new(BuildTrailerBed);
+    private static readonly Lazy<AnimatorController> barrier = new(BuildBarrier);
+    private static readonly Lazy<AnimatorController> hound = new(BuildHound);
+    private static readonly Lazy<AnimatorController> gate = new(() => OpenClose("Gate", "Shut", "Open", "Leaf", AnimatedProperty.RotationY, 95, 1.5f));
 
-    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed"];
+    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Gate", "Hound"];
 
     public static AnimatorController Door => door.Value;
     public static AnimatorController Character => character.Value;
     public static AnimatorController TrailerBed => trailerBed.Value;
+    public static AnimatorController Barrier => barrier.Value;
+    public static AnimatorController Hound => hound.Value;
+    public static AnimatorController Gate => gate.Value;
 
     /// <summary>The built-in controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => name switch
@@ -28,6 +37,9 @@ public static class AnimatorControllers
         "Door" => Door,
         "Character" => Character,
         "TrailerBed" => TrailerBed,
+        "Barrier" => Barrier,
+        "Hound" => Hound,
+        "Gate" => Gate,
         _ => null,
     };
 
@@ -37,17 +49,37 @@ public static class AnimatorControllers
 
     private static AnimationTrack Hold(string path, AnimatedProperty property, float value) => new(path, property, K(0, value));
 
-    private static AnimatorController BuildDoor()
+    private static AnimatorController BuildDoor() => OpenClose("Door", "Shut", "Open", "", AnimatedProperty.RotationY, 90, 1f);
+
+    private static AnimatorController BuildBarrier() => OpenClose("Barrier", "Down", "Up", "Arm", AnimatedProperty.RotationZ, 80, 1.5f);
+
+    /// <summary>A part that turns to <paramref name="degrees"/> on bool "Open" (while "Close" is not set) and back on bool "Close".</summary>
+    private static AnimatorController OpenClose(string name, string closed, string open, string part, AnimatedProperty property, float degrees, float seconds)
     {
-        var shut = Pose("Shut", Hold("", AnimatedProperty.RotationY, 0));
-        var open = Pose("Open", Hold("", AnimatedProperty.RotationY, 90));
-        return new AnimatorController("Door", "Shut",
+        var shut = Pose(closed, Hold(part, property, 0));
+        var opened = Pose(open, Hold(part, property, degrees));
+        return new AnimatorController(name, closed,
             [("Open", AnimatorParameterType.Bool), ("Close", AnimatorParameterType.Bool)],
-            [new AnimatorState("Shut", shut), new AnimatorState("Open", open)],
+            [new AnimatorState(closed, shut), new AnimatorState(open, opened)],
             [
-                new AnimatorTransition("Shut", "Open", 1f, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
-                new AnimatorTransition("Open", "Shut", 1f, new AnimatorCondition("Close", ConditionMode.If)),
+                new AnimatorTransition(closed, open, seconds, new AnimatorCondition("Open", ConditionMode.If), new AnimatorCondition("Close", ConditionMode.IfNot)),
+                new AnimatorTransition(open, closed, seconds, new AnimatorCondition("Close", ConditionMode.If)),
             ]);
+    }
+
+    private static AnimatorController BuildHound()
+    {
+        var idle = new AnimationClip("Idle", 0.8f, loop: true,
+            new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -25), K(0.4f, 25), K(0.8f, -25)),
+            Hold("LegFL", AnimatedProperty.RotationX, 0), Hold("LegFR", AnimatedProperty.RotationX, 0),
+            Hold("LegBL", AnimatedProperty.RotationX, 0), Hold("LegBR", AnimatedProperty.RotationX, 0));
+        AnimationTrack Trot(string leg, float amplitude) =>
+            new(leg, AnimatedProperty.RotationX, K(0, amplitude), K(0.25f, -amplitude), K(0.5f, amplitude));
+        var walk = new AnimationClip("Walk", 0.5f, loop: true,
+            Trot("LegFL", 30), Trot("LegBR", 30), Trot("LegFR", -30), Trot("LegBL", -30),
+            new AnimationTrack("Tail", AnimatedProperty.RotationY, K(0, -10), K(0.25f, 10), K(0.5f, -10)));
+        return new AnimatorController("Hound", "Idle", [],
+            [new AnimatorState("Idle", idle), new AnimatorState("Walk", walk)], []);
     }
 
     private static AnimatorController BuildTrailerBed()

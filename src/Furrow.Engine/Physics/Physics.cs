@@ -161,6 +161,25 @@ public sealed partial class Physics : IFixedStepSystem
         triangleNormal = Vector3.Normalize(Vector3.Cross(e1, e2));
     }
 
+    /// <summary>
+    /// The nearest hit along a ray that is not a collider of <paramref name="ignore"/> or its children (a camera looking
+    /// past the vehicle it follows). Triggers are skipped.
+    /// </summary>
+    public bool RaycastPast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Transform? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(direction, maxDistance, out var dir, out var max)) return false;
+        return KitQueries.Raycast(this, origin, dir, max, layerMask, ignore, out hit);
+    }
+
+    /// <summary>A sphere sweep like <see cref="SphereCast(Vector3, float, Vector3, float, int, out RaycastHit, bool)"/> that looks past the colliders of <paramref name="ignore"/>.</summary>
+    public bool SphereCastPast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, Transform? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(direction, maxDistance, out var dir, out var max)) return false;
+        return KitQueries.SphereCast(this, origin, radius, dir, max, layerMask, ignore, out hit);
+    }
+
     /// <summary>The nearest collider along a ray on any layer (see the full overload).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = false) =>

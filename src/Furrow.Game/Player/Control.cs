@@ -57,11 +57,14 @@ public sealed class Control : Behaviour
         if (miniMap != null && playerTractor != null) miniMap.Target = playerTractor.Transform;
         ShowControls(5);
         Follow(playerTractor);
-        CarControlsExtended?.Invoke();
+        // the orbit closes in and stays at least 8 degrees above the horizon while driving
+        var orbit = camTarget?.GetComponent<Cameras.CameraOrbitEx>();
+        if (orbit != null)
+        {
+            orbit.distance = 4.5f;
+            orbit.yMinLi = 8f;
+        }
     }
-
-    /// <summary>Further steps of the driving switch, added by the orbit camera.</summary>
-    public event Action? CarControlsExtended;
 
     public void disableControls()
     {

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Furrow.Engine;
+using Furrow.Engine.Testing;
+using Furrow.Game.Player;
+
+namespace Furrow.Game.Tests.Cameras;
+
+/// <summary>The farm gate that opens for the tractor, and the dog that walks up to the player once.</summary>
+public sealed class GateAndFollowerTests
+{
+    [Theory]
+    [InlineData("tractorPlayer", new[] { "Ontrigger Enter", "Tractor Player" }, true)]
+    [InlineData("Tractor", new[] { "Ontrigger Enter" }, false)]
+    [InlineData("humanPlayer", new[] { "Ontrigger Enter" }, false)]
+    public void The_gate_opens_only_for_the_tractors_volume(string tag, string[] enterLines, bool opens)
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        using var host = new HeadlessHost(rt);
+        var gate = rt.CreateObject("Gate");
+        gate.AddComponent<BoxCollider>().IsTrigger = true;
+        var animator = gate.AddComponent<Animator>();
+        animator.Controller = "Door";
+        gate.AddComponent<GateDoorOpener>();
+        var visitor = rt.CreateObject("Visitor");
+        visitor.Tag = tag;
+        visitor.Transform.Position = new Vector3(0, 0, 30);
+        visitor.AddComponent<Rigidbody>().IsKinematic = true;
+        visitor.AddComponent<BoxCollider>().IsTrigger = true;
+        host.Frame();
+        Assert.Equal("Gate Door Opener Script", host.Log[0]);
+
+        var from = host.Log.Count;
+        visitor.Transform.Position = Vector3.Zero;
+        host.Frames(2);
+        Assert.Equal(enterLines, host.Log.Skip(from));
+        Assert.Equal((opens, false), (animator.GetBool("Open"), animator.GetBool("Close")));
+
+        from = host.Log.Count;
+        visitor.Transform.Position = new Vector3(0, 0, 30);
+        host.Frames(2);
+        Assert.Equal(["Ontrigger Exit"], host.Log.Skip(from));
+        Assert.Equal((false, opens), (animator.GetBool("Open"), animator.GetBool("Close")));
+    }
+
+    private static (Runtime rt, HeadlessHost host, PlayerFollower dog, GameObject player) Yard(float distance)
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        var host = new HeadlessHost(rt);
+        var ground = rt.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var player = rt.CreateObject("Player");
+        player.Transform.Position = new Vector3(0, 0.05f, 0);
+        var dog = rt.CreateObject("Dog");
+        dog.Transform.Position = new Vector3(distance, 0.05f, 0);
+        dog.AddComponent<CharacterMover>();
+        var animator = dog.AddComponent<Animator>();
+        animator.Controller = "Hound";
+        var follower = dog.AddComponent<PlayerFollower>();
+        follower.targetPlayer = player;
+        return (rt, host, follower, player);
+    }
+
+    [Theory]
+    [InlineData(3f)]   // exactly 3 counts as arrived
+    [InlineData(2f)]
+    public void A_dog_that_starts_close_is_arrived_at_once_and_never_walks(float distance)
+    {
+        var (_, host, dog, player) = Yard(distance);
+        using var _ = host;
+        host.RunFor(0.5);
+        Assert.True(dog.IsNear);
+        player.Transform.Position = new Vector3(-12, 0.05f, 0); // walking away does not wake it
+        host.RunFor(2);
+        Assert.Equal(distance, dog.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void A_dog_in_range_trots_up_once_and_stays_and_says_so_once_per_change()
+    {
+        var (_, host, dog, player) = Yard(15f);
+        using var _ = host;
+        var seconds = host.RunUntil("the dog to arrive", () => dog.IsNear, 10);
+        var gap = Vector3.Distance(dog.Transform.Position with { Y = 0 }, player.Transform.Position with { Y = 0 });
+        Assert.InRange(gap, 2.5f, 5f);
+        Assert.InRange(seconds, 1.5, 4); // a trot of about 6 m/s, not a flight across the yard
+        Assert.Equal("Idle", dog.GetComponent<Animator>()!.CurrentState); // it stands again
+        var lines = host.Log.Count(l => l.StartsWith("Distance: "));
+        host.RunFor(3);
+        Assert.Equal(lines, host.Log.Count(l => l.StartsWith("Distance: ")));
+        Assert.Contains("InSide Outer IF", host.Log);
+    }
+
+    [Fact]
+    public void A_dog_beyond_its_range_waits_where_it_is()
+    {
+        var (_, host, dog, _) = Yard(30f);
+        using var _h = host;
+        host.RunFor(2);
+        Assert.False(dog.IsNear);
+        Assert.Equal(30f, dog.Transform.Position.X, 2);
+        Assert.Single(host.Log, l => l.StartsWith("Distance: "));
+    }
+}
