@@ -159,7 +159,8 @@ internal sealed class World(Terrain t)
     {
         const string steel = "#33363A", plate = "#7D807D", red = "#C23B22";
         var o = new Obj($"Pickup{tool}");
-        o.Comp("BoxCollider").Set("IsTrigger", "true").Set("Size", "3 2.4 3").Set("Center", "0 1.2 0");
+        // thin along the row of bays, so the tractor has left one bay before it reaches the next
+        o.Comp("BoxCollider").Set("IsTrigger", "true").Set("Size", "3 2.4 0.6").Set("Center", "0 1.2 0");
         switch (tool)
         {
             case "FrontLift":
