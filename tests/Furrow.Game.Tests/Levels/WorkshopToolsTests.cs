@@ -1,3 +1,4 @@
+using System.Collections;
 using Furrow.Game.Autoplay;
 using Furrow.Game.Player.Tools;
 
@@ -46,5 +47,31 @@ public sealed class WorkshopToolsTests
         Assert.False(run.Obj("Canvas/pnGamePlay/DropButton").ActiveSelf);
         Assert.All(new[] { "Tools/bucketctrl", "Tools/folkcontrol", "Tools/frontliftctrl", "RearTools/rearctrl" },
             p => Assert.False(run.Obj("Canvas/pnGamePlay/" + p).ActiveSelf));
+    }
+
+    // the jaw that levels 11 and 14 start with: its panel's buttons move the loader arm and the claws
+    private sealed class JawScript : LevelScriptBase
+    {
+        public List<float> Stops { get; } = new();
+
+        public override IEnumerator Play(AutoPilot pilot)
+        {
+            yield return CloseBriefing(pilot);
+            const string panel = "Canvas/pnGamePlay/Tools/jawctrl/";
+            var arm = AttachmentSteps.Angle(pilot, "Tractor/Tools/FrontJaw/Arm", RotAxis.XAxis);
+            var claws = AttachmentSteps.Angle(pilot, "Tractor/Tools/FrontJaw/Arm/Plate/Grapple/JawTooth/Claws", RotAxis.XAxis);
+            foreach (var (button, measure) in new[] { ("ArmUp", arm), ("ArmDown", arm), ("ClawsOpen", claws), ("ClawsClose", claws) })
+                yield return AttachmentSteps.HoldToLimit(pilot, panel + button, measure, Stops.Add);
+        }
+    }
+
+    [Fact]
+    public void The_jaws_panel_moves_its_arm_and_claws_to_their_ends()
+    {
+        var script = new JawScript();
+        using var run = new LevelRun(11, script);
+        run.RunUntil("the jaw's moves", () => Autoplay.Autoplay.Pilot(run.Runtime)!.Finished, 60);
+        Assert.Equal([38f, -6f, 35f, -25f], script.Stops.Select(v => MathF.Round(v)));
+        Assert.InRange(script.Stops[0], 37.6f, 38f);
     }
 }

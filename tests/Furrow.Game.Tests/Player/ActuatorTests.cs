@@ -216,7 +216,7 @@ public sealed class ActuatorTests : IDisposable
     }
 
     [Fact]
-    public void Cylinders_face_each_other_in_their_order_and_a_pair_with_an_end_unset_is_skipped()
+    public void Cylinders_face_each_other_after_the_frame_and_a_pair_with_an_end_unset_is_skipped()
     {
         var a = Part("A", new Vector3(0, 0, 0));
         var b = Part("B", new Vector3(0, 3, 0));
@@ -224,17 +224,31 @@ public sealed class ActuatorTests : IDisposable
         var j = Rt.CreateObject("Tilt").AddComponent<Ticks>();
         (j.Piston1A, j.Piston2A) = (a, b);
         var f = Rt.CreateObject("Loader").AddComponent<FrontArrow>();
-        (f.Pis1T, f.Pis2T, f.Pis1C) = (a, b, lone);
+        f.Pis1C = lone;
         host.Frame();
         Assert.True(Vector3.Distance(a.Forward, Vector3.UnitY) < 1e-4f, $"A faces {a.Forward}");
         Assert.True(Vector3.Distance(b.Forward, -Vector3.UnitY) < 1e-4f, $"B faces {b.Forward}");
         Assert.Equal(Quaternion.Identity, lone.Rotation);
 
-        // the aim follows this frame's move: the second pair member is aimed at the first after it turned
+        // the aim follows this frame's move
         b.LocalPosition = new Vector3(3, 0, 0);
         host.Frame();
         Assert.True(Vector3.Distance(a.Forward, Vector3.UnitX) < 1e-4f, $"A faces {a.Forward}");
         Assert.True(Vector3.Distance(b.Forward, -Vector3.UnitX) < 1e-4f, $"B faces {b.Forward}");
+    }
+
+    [Fact]
+    public void The_loader_aims_its_pairs_in_the_order_T_J_H_K_C()
+    {
+        // one end shared by every pair: the last pair aimed decides where it faces
+        var shared = Part("Shared");
+        var ends = new[] { "T", "J", "H", "K" }.Select((n, i) => Part(n, Vector3.Transform(Vector3.UnitX * 4, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f)))).ToArray();
+        var f = Rt.CreateObject("Loader").AddComponent<FrontArrow>();
+        (f.Pis1T, f.Pis1J, f.Pis1H, f.Pis1K, f.Pis1C) = (shared, shared, shared, shared, shared);
+        (f.Pis2T, f.Pis2J, f.Pis2H, f.Pis2K) = (ends[0], ends[1], ends[2], ends[3]); // C's other end unset: skipped
+        host.Frame();
+        var toK = Vector3.Normalize(ends[3].Position - shared.Position);
+        Assert.True(Vector3.Distance(shared.Forward, toK) < 1e-4f, $"the shared end faces {shared.Forward}, not K at {toK}");
     }
 
     [Fact]
