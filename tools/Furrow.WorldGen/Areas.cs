@@ -223,7 +223,7 @@ internal sealed class World(Terrain t)
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
         Fence(wy, "FenceSouth", new(33, 34), new(56, 34));
         // one bay per attachment kind, each with its tool lying there: driving in offers it, taking it hides it
-        var bays = new (float Z, string Tool, string Label)[] { (11.5f, "FrontLift", ""), (16, "Bucket", "front tools"), (20.6f, "ForkLifter", ""), (31, "RearArm", "rear arm") };
+        var bays = new (float Z, string Tool, string Label)[] { (11.5f, "FrontLift", ""), (16, "Bucket", "tools"), (20.6f, "ForkLifter", ""), (31, "RearArm", "") };
         for (var i = 0; i < bays.Length; i++)
         {
             var (z, tool, label) = bays[i];
@@ -231,7 +231,7 @@ internal sealed class World(Terrain t)
             wy.Put(Box($"BayFloor{i + 1}", Vector3.Zero, V(3.0f, 0.04f, 3.0f), C.ConcreteDark), 51, z, y: 0.05f);
             Marker(wy, $"ToolBay{i + 1}", new Vector3(51, 0, z), 0);
             var mark = wy.Put(new Obj($"BayMark{i + 1}"), 51, z, y: 0.06f);
-            // the three front bays lie close together: one label for them on the map
+            // the bays lie close together: one label for them all on the map
             var map = mark.Comp("MinimapMarker").Set("Shape", "Square").Set("Color", C.Yellow).Set("Size", "8");
             if (label.Length > 0) map.Set("Label", label);
             wy.Put(PickupModel(tool), 51, z, y: 0.06f);
