@@ -161,6 +161,7 @@ internal static class Cli
             Height = sizeGiven ? window.Height : runtime.Settings.GetInt("window.height", window.Height, MinHeight, MaxHeight),
             Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
             Axes = AxisBindings(runtime),
+            ToolKeys = ToolKeyBindings(runtime),
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
@@ -206,6 +207,24 @@ internal static class Cli
     private static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
 
     private static double Wall() => wall.Elapsed.TotalSeconds;
+
+    /// <summary>The tools' keys: the defaults, or "key.NAME = KEY" from the settings file (e.g. "key.ClawsOpen = P").</summary>
+    internal static List<Platform.ToolKey> ToolKeyBindings(Runtime runtime)
+    {
+        var keys = new List<Platform.ToolKey>();
+        foreach (var k in Platform.RaylibInput.DefaultToolKeys)
+        {
+            var text = runtime.Settings.GetString("key." + k.Name, "");
+            if (text.Length == 0) keys.Add(k);
+            else if (Enum.TryParse<Key>(text, true, out var key) && key != Key.None && !int.TryParse(text, out _)) keys.Add(k with { Keyboard = key });
+            else
+            {
+                runtime.Log.Warning($"Setting key.{k.Name}: '{text}' is not a key name; it stays on {k.Keyboard}.");
+                keys.Add(k);
+            }
+        }
+        return keys;
+    }
 
     private static int RunHeadless(string[] args)
     {

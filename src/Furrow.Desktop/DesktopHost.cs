@@ -24,6 +24,7 @@ internal sealed record WindowOptions
     public double? QuitAfter { get; init; }
 
     public IReadOnlyList<AxisKeys> Axes { get; init; } = RaylibInput.DefaultAxes;
+    public IReadOnlyList<ToolKey> ToolKeys { get; init; } = RaylibInput.DefaultToolKeys;
 
     public string FontFolder { get; init; } = "content/fonts";
 
@@ -65,7 +66,7 @@ internal sealed class DesktopHost
         SetTargetFPS(options.FrameStats ? 0 : 60);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        var input = new RaylibInput(options.Axes, ScreenToReference);
+        var input = new RaylibInput(options.Axes, ScreenToReference, options.ToolKeys);
         runtime.Input.AddSource(input);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(options.FontFolder);

@@ -151,6 +151,46 @@ internal sealed class World(Terrain t)
         Side('E', new(r.X1, r.Z0), new(r.X1, r.Z1));
     }
 
+    /// <summary>
+    /// A tool lying on its bay, under a trigger volume the tractor drives into; the game puts the pick-up point's
+    /// component on it and hides it while the tool rides on the tractor.
+    /// </summary>
+    private static Obj PickupModel(string tool)
+    {
+        const string steel = "#33363A", plate = "#7D807D", red = "#C23B22";
+        var o = new Obj($"Pickup{tool}");
+        // thin along the row of bays, so the tractor has left one bay before it reaches the next
+        o.Comp("BoxCollider").Set("IsTrigger", "true").Set("Size", "3 2.4 0.6").Set("Center", "0 1.2 0");
+        switch (tool)
+        {
+            case "FrontLift":
+                o.Add(Box("Beam", V(0, 0.1f, 0), V(1.2f, 0.16f, 0.16f), steel));
+                o.Add(Box("LiftL", V(-0.45f, 0.15f, -0.12f), V(0.3f, 0.3f, 0.06f), steel));
+                o.Add(Box("LiftR", V(0.45f, 0.15f, -0.12f), V(0.3f, 0.3f, 0.06f), steel));
+                break;
+            case "Bucket":
+                o.Add(Box("Back", V(0, 0.35f, 0.37f), V(2, 0.7f, 0.06f), plate));
+                o.Add(Box("Floor", V(0, 0.03f, 0), V(2, 0.06f, 0.74f), plate));
+                o.Add(Box("SideL", V(-0.97f, 0.28f, 0), V(0.06f, 0.56f, 0.66f), plate));
+                o.Add(Box("SideR", V(0.97f, 0.28f, 0), V(0.06f, 0.56f, 0.66f), plate));
+                o.Add(Box("Edge", V(0, 0.03f, -0.4f), V(2, 0.05f, 0.08f), "#B8B8B8"));
+                break;
+            case "ForkLifter":
+                o.Add(Box("Frame", V(0, 0.34f, 0.5f), V(1.4f, 0.62f, 0.06f), steel));
+                o.Add(Box("Guard", V(0, 0.72f, 0.5f), V(1.4f, 0.06f, 0.06f), steel));
+                o.Add(Box("TineL", V(-0.4f, 0.03f, 0), V(0.12f, 0.06f, 1.05f), plate));
+                o.Add(Box("TineR", V(0.4f, 0.03f, 0), V(0.12f, 0.06f, 1.05f), plate));
+                break;
+            default:
+                o.Add(Box("Frame", V(0, 0.11f, 0.6f), V(1.7f, 0.22f, 0.22f), steel));
+                o.Add(Box("Boom", V(0, 0.45f, 0), V(0.16f, 0.22f, 1.64f), red, V(-15, 0, 0)));
+                o.Add(Box("Stick", V(0, 0.35f, -1.1f), V(0.13f, 0.18f, 0.9f), red, V(25, 0, 0)));
+                o.Add(Box("Hand", V(0, 0.12f, -1.5f), V(0.3f, 0.2f, 0.2f), steel));
+                break;
+        }
+        return o;
+    }
+
     private static void Marker(Place p, string name, Vector3 world, float yaw)
     {
         var o = new Obj(name) { Pos = p.Plan(world.X, world.Y, world.Z) - p.Origin, Rot = yaw == 0 ? null : new Vector3(0, yaw, 0), Comment = "where a machine or the player stands at the start" };
@@ -182,13 +222,19 @@ internal sealed class World(Terrain t)
         Fence(wy, "FenceEastA", new(56, 8), new(56, 20.2f));
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
         Fence(wy, "FenceSouth", new(33, 34), new(56, 34));
-        for (var i = 0; i < 3; i++)
+        // one bay per attachment kind, each with its tool lying there: driving in offers it, taking it hides it
+        var bays = new (float Z, string Tool, string Label)[] { (11.5f, "FrontLift", ""), (16, "Bucket", "tools"), (20.6f, "ForkLifter", ""), (31, "RearArm", "") };
+        for (var i = 0; i < bays.Length; i++)
         {
-            var z = 11.5f + i * 4.5f;
-            if (i == 2) z = 31;
+            var (z, tool, label) = bays[i];
             wy.Put(Box($"BayLine{i + 1}", Vector3.Zero, V(3.4f, 0.04f, 3.4f), C.Yellow), 51, z, y: 0.03f);
             wy.Put(Box($"BayFloor{i + 1}", Vector3.Zero, V(3.0f, 0.04f, 3.0f), C.ConcreteDark), 51, z, y: 0.05f);
             Marker(wy, $"ToolBay{i + 1}", new Vector3(51, 0, z), 0);
+            var mark = wy.Put(new Obj($"BayMark{i + 1}"), 51, z, y: 0.06f);
+            // the bays lie close together: one label for them all on the map
+            var map = mark.Comp("MinimapMarker").Set("Shape", "Square").Set("Color", C.Yellow).Set("Size", "8");
+            if (label.Length > 0) map.Set("Label", label);
+            wy.Put(PickupModel(tool), 51, z, y: 0.06f);
         }
 
         // bales, trailers and the small things of a working yard

@@ -145,7 +145,8 @@ internal static class Buildings
         var barrier = o.Add(Group("Barrier", V(4.5f, 0, -16)));
         barrier.Add(Box("Post", V(-4, 0.6f, 0), V(0.35f, 1.2f, 0.35f), C.Yellow)).Solid();
         barrier.Add(Box("Rest", V(4.2f, 0.45f, 0), V(0.2f, 0.9f, 0.2f), C.SteelDark));
-        var pivot = barrier.Add(Group("Pivot", V(-4, 1.05f, 0)));
+        // stands raised: the yard is open until something lowers it
+        var pivot = barrier.Add(new Obj("Pivot") { Pos = V(-4, 1.05f, 0), Rot = V(0, 0, 80) });
         var boom = pivot.Add(Group("Boom"));
         boom.Comp("BoxCollider").Set("Size", "8.2 0.2 0.2").Set("Center", "4.1 0 0");
         for (var i = 0; i < 8; i++)

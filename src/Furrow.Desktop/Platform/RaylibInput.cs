@@ -8,6 +8,12 @@ namespace Furrow.Desktop.Platform;
 /// <summary>A key pair that drives an axis: the negative key gives −1, the positive +1.</summary>
 internal readonly record struct AxisKeys(string Axis, Key Negative, Key Positive);
 
+/// <summary>
+/// A key code that a tool reads (<see cref="Code"/>, as set in the scene) and the keyboard key that presses it;
+/// the settings file can move it to another key ("key.ClawsOpen = P"). <see cref="Pad"/> also presses it.
+/// </summary>
+internal readonly record struct ToolKey(string Name, string Action, Key Code, Key Keyboard, Key Pad = Key.None);
+
 /// <summary>Feeds keyboard, mouse and the first gamepad into the input layer once per frame.</summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -16,25 +22,61 @@ internal sealed class RaylibInput : IInputSource
     [
         new("Horizontal", Key.A, Key.D), new("Horizontal", Key.LeftArrow, Key.RightArrow),
         new("Vertical", Key.S, Key.W), new("Vertical", Key.DownArrow, Key.UpArrow),
-        new("Lifter", Key.F, Key.R), new("Bucket", Key.G, Key.T),
-        new("Slide", Key.Z, Key.X), new("upperArm", Key.C, Key.V),
-        new("LowerArm", Key.B, Key.N), new("Hand", Key.K, Key.J),
+        // the tools: the first key of each pair raises, curls or swings left
+        new("Lifter", Key.R, Key.F), new("Bucket", Key.T, Key.G),
+        new("Slide", Key.Z, Key.X), new("upperArm", Key.Q, Key.E),
+        new("LowerArm", Key.B, Key.N), new("Hand", Key.M, Key.Comma),
+    ];
+
+    /// <summary>What each axis does, for the lists of controls.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AxisActions = new Dictionary<string, string>
+    {
+        ["Horizontal"] = "steer / walk sideways", ["Vertical"] = "drive / walk",
+        ["Lifter"] = "loader arm up / down", ["Bucket"] = "bucket or forks tilt up / down",
+        ["Slide"] = "rear arm swing", ["upperArm"] = "rear arm boom up / down",
+        ["LowerArm"] = "rear arm stick in / out", ["Hand"] = "rear arm hand, backhoe bucket",
+    };
+
+    /// <summary>The keys the tools and the cab read, with the keyboard key and gamepad button that press each.</summary>
+    public static readonly ToolKey[] DefaultToolKeys =
+    [
+        new("ClawsOpen", "jaw: open the claws", Key.Y, Key.Y, Key.GamepadWest),
+        new("ClawsClose", "jaw: close the claws", Key.H, Key.H, Key.GamepadEast),
+        new("LeftUp", "front lift left / rear leg left up", Key.U, Key.U, Key.GamepadNorth),
+        new("LeftDown", "front lift left / rear leg left down", Key.J, Key.J, Key.GamepadSouth),
+        new("RightUp", "front lift right / rear leg right up", Key.I, Key.I, Key.GamepadNorth),
+        new("RightDown", "front lift right / rear leg right down", Key.K, Key.K, Key.GamepadSouth),
+        new("CarriageLeft", "rear carriage left", Key.O, Key.O, Key.GamepadDpadLeft),
+        new("CarriageRight", "rear carriage right", Key.L, Key.L, Key.GamepadDpadRight),
+        new("ExtendOut", "rear arm extension out", Key.Period, Key.Period, Key.GamepadDpadUp),
+        new("ExtendIn", "rear arm extension in", Key.Slash, Key.Slash, Key.GamepadDpadDown),
+        new("LeftDoor", "cab: left door", Key.Alpha1, Key.Alpha1),
+        new("RightDoor", "cab: right door", Key.Alpha2, Key.Alpha2),
+        new("LeftWindow", "cab: left window", Key.Alpha3, Key.Alpha3),
+        new("RightWindow", "cab: right window", Key.Alpha4, Key.Alpha4),
     ];
 
     private static readonly Dictionary<Key, KeyboardKey> keyMap = BuildKeyMap();
     private readonly List<AxisKeys> axes;
+    private readonly List<ToolKey> toolKeys;
+    // codes moved to another key: their own key no longer presses them
+    private readonly HashSet<Key> moved;
     private readonly Func<Vector2, Vector2> toReference;
 
-    public RaylibInput(IEnumerable<AxisKeys> axes, Func<Vector2, Vector2> screenToReference)
+    public RaylibInput(IEnumerable<AxisKeys> axes, Func<Vector2, Vector2> screenToReference, IEnumerable<ToolKey>? toolKeys = null)
     {
         this.axes = axes.ToList();
+        this.toolKeys = (toolKeys ?? DefaultToolKeys).ToList();
+        moved = this.toolKeys.Where(k => k.Keyboard != k.Code).Select(k => k.Code).ToHashSet();
         toReference = screenToReference;
     }
 
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rk) in keyMap)
-            if (IsKeyDown(rk)) frame.HoldKey(key);
+            if (!moved.Contains(key) && IsKeyDown(rk)) frame.HoldKey(key);
+        foreach (var k in toolKeys)
+            if (IsDown(k.Keyboard) || (k.Pad != Key.None && IsGamepadAvailable(0) && IsPadDown(k.Pad))) frame.HoldKey(k.Code);
         if (IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
         if (IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);
         if (IsMouseButtonDown(MouseButton.Middle)) frame.HoldKey(Key.MouseMiddle);
@@ -59,25 +101,34 @@ internal sealed class RaylibInput : IInputSource
             frame.AddAxis("Mouse Y", -GetGamepadAxisMovement(0, GamepadAxis.RightY));
             frame.AddAxis("Lifter", GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0 ? 1 : 0);
             frame.AddAxis("Lifter", GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0 ? -1 : 0);
-            Pad(frame, GamepadButton.RightFaceDown, Key.GamepadSouth);
-            Pad(frame, GamepadButton.RightFaceRight, Key.GamepadEast);
-            Pad(frame, GamepadButton.RightFaceLeft, Key.GamepadWest);
-            Pad(frame, GamepadButton.RightFaceUp, Key.GamepadNorth);
-            Pad(frame, GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder);
-            Pad(frame, GamepadButton.RightTrigger1, Key.GamepadRightShoulder);
-            Pad(frame, GamepadButton.MiddleRight, Key.GamepadStart);
-            Pad(frame, GamepadButton.MiddleLeft, Key.GamepadSelect);
-            Pad(frame, GamepadButton.LeftFaceUp, Key.GamepadDpadUp);
-            Pad(frame, GamepadButton.LeftFaceDown, Key.GamepadDpadDown);
-            Pad(frame, GamepadButton.LeftFaceLeft, Key.GamepadDpadLeft);
-            Pad(frame, GamepadButton.LeftFaceRight, Key.GamepadDpadRight);
+            // a pair of buttons per tool axis: shoulders tilt, the d-pad swings and lifts the boom, the face buttons the stick and hand
+            PadAxis(frame, "Bucket", GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1);
+            PadAxis(frame, "Slide", GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight);
+            PadAxis(frame, "upperArm", GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown);
+            PadAxis(frame, "LowerArm", GamepadButton.RightFaceUp, GamepadButton.RightFaceDown);
+            PadAxis(frame, "Hand", GamepadButton.RightFaceLeft, GamepadButton.RightFaceRight);
+            foreach (var (key, button) in padMap)
+                if (IsGamepadButtonDown(0, button)) frame.HoldKey(key);
         }
     }
 
-    private static void Pad(InputFrame frame, GamepadButton button, Key key)
+    private static void PadAxis(InputFrame frame, string axis, GamepadButton negative, GamepadButton positive)
     {
-        if (IsGamepadButtonDown(0, button)) frame.HoldKey(key);
+        var v = (IsGamepadButtonDown(0, positive) ? 1f : 0f) - (IsGamepadButtonDown(0, negative) ? 1f : 0f);
+        if (v != 0) frame.AddAxis(axis, v);
     }
+
+    private static readonly Dictionary<Key, GamepadButton> padMap = new()
+    {
+        [Key.GamepadSouth] = GamepadButton.RightFaceDown, [Key.GamepadEast] = GamepadButton.RightFaceRight,
+        [Key.GamepadWest] = GamepadButton.RightFaceLeft, [Key.GamepadNorth] = GamepadButton.RightFaceUp,
+        [Key.GamepadLeftShoulder] = GamepadButton.LeftTrigger1, [Key.GamepadRightShoulder] = GamepadButton.RightTrigger1,
+        [Key.GamepadDpadUp] = GamepadButton.LeftFaceUp, [Key.GamepadDpadDown] = GamepadButton.LeftFaceDown,
+        [Key.GamepadDpadLeft] = GamepadButton.LeftFaceLeft, [Key.GamepadDpadRight] = GamepadButton.LeftFaceRight,
+        [Key.GamepadStart] = GamepadButton.MiddleRight, [Key.GamepadSelect] = GamepadButton.MiddleLeft,
+    };
+
+    private static bool IsPadDown(Key key) => padMap.TryGetValue(key, out var b) && IsGamepadButtonDown(0, b);
 
     private static bool IsDown(Key key) => keyMap.TryGetValue(key, out var rk) && IsKeyDown(rk);
 

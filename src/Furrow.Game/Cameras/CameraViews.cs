@@ -5,14 +5,14 @@ namespace Furrow.Game.Cameras;
 
 /// <summary>
 /// Cycles the views of the camera the player sees: the chase camera, the follow camera, the orbit camera and two fixed
-/// views of the level's area, by the HUD's camera button, the C key or the pad's Y button. The chase camera's target
+/// views of the level's area, by the HUD's camera button, the C key or the pad's Back button. The chase camera's target
 /// says what is followed; each view is remembered per machine (on foot, tractor, boat, loader) for the session.
 /// </summary>
 public sealed class CameraViews : Behaviour
 {
     public enum View { Chase, Follow, Orbit, Overview, Lookout }
 
-    public static readonly Key[] CycleKeys = [Key.C, Key.GamepadNorth];
+    public static readonly Key[] CycleKeys = [Key.C, Key.GamepadSelect];
 
     /// <summary>The camera rigs, each with a Camera, a ChaseCamera, a FollowCamera and a CameraOrbitEx.</summary>
     public List<GameObject> rigs = new();

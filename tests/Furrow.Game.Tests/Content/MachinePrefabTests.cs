@@ -121,21 +121,25 @@ public sealed class MachinePrefabTests
         Assert.True(digger.Up.Y < -0.9f, $"the bucket's up is {digger.Up} after the dump turn");
     }
 
+    // the boarding animation swings the door; the cab's keys (1, 2) swing the leaf inside it, the same way out
     [Theory]
-    [InlineData("DoorLeft", -1)]
-    [InlineData("DoorRight", 1)]
-    public void Each_cab_door_swings_outwards_on_its_hinge(string door, int side)
+    [InlineData("DoorLeft", -1, Key.None)]
+    [InlineData("DoorRight", 1, Key.None)]
+    [InlineData("DoorLeft", -1, Key.Alpha1)]
+    [InlineData("DoorRight", 1, Key.Alpha2)]
+    public void Each_cab_door_swings_outwards_on_its_hinge(string door, int side, Key key)
     {
         using var game = new GameHost();
         Ground(game.Runtime);
         var root = Spawn(game, "tractor");
         game.Host.RunFor(1);
         var hinge = Part(root, "Body/Cab/" + door);
-        var panel = Part(hinge, "Panel").Transform;
+        var panel = Part(hinge, "Leaf/Panel").Transform;
         var shut = panel.Position;
         Assert.InRange(MathF.Abs(shut.X), 0.7f, 0.8f);
 
-        hinge.GetComponent<Animator>()!.SetBool("Open", true);
+        if (key == Key.None) hinge.GetComponent<Animator>()!.SetBool("Open", true);
+        else game.Host.Input.Tap(key);
         game.Host.RunFor(1.5);
         var open = panel.Position;
         Assert.True(open.X * side > shut.X * side + 0.3f, $"{door} moved from {shut} to {open}");
