@@ -127,15 +127,17 @@ internal static class Cli
         log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(Path.Combine(data, "furrow.log"));
         log.AddSink(file);
-        var runtime = GameBoot.Create(new GameOptions { DataFolder = data }, log);
+        var runtime = GameBoot.Create(new GameOptions { DataFolder = data, KeyMap = Platform.RaylibInput.DefaultBindings() }, log);
+        var (width, height) = GameSettings.Size(runtime.Settings);
         window = window with
         {
             FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
             ScreenshotFolder = Path.Combine(data, "screenshots"),
-            Width = window.Width == 1280 ? runtime.Settings.GetInt("window.width", 1280) : window.Width,
-            Height = window.Height == 720 ? runtime.Settings.GetInt("window.height", 720) : window.Height,
-            Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
-            Axes = AxisBindings(runtime),
+            // the settings screen writes window.size; older files may hold window.width and window.height
+            Width = window.Width != 1280 ? window.Width : runtime.Settings.Has(GameSettings.WindowSize) ? width : runtime.Settings.GetInt("window.width", width),
+            Height = window.Height != 720 ? window.Height : runtime.Settings.Has(GameSettings.WindowSize) ? height : runtime.Settings.GetInt("window.height", height),
+            Fullscreen = window.Fullscreen || runtime.Settings.GetBool(GameSettings.Fullscreen, false),
+            SizeFromCommandLine = window.Width != 1280 || window.Height != 720 || window.Fullscreen,
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
@@ -153,29 +155,6 @@ internal static class Cli
         if (view is { } v) runtime.Scenes.SceneLoaded += _ => GoToView(runtime, v);
         runtime.Scenes.LoadScene(scene ?? runtime.Scenes.BuildOrder[0]);
         return new DesktopHost(runtime, window).Run();
-    }
-
-    /// <summary>
-    /// The keys of each axis: the defaults, or "axis.NAME = NEGATIVE POSITIVE[, NEGATIVE POSITIVE]" from the
-    /// settings file (key names as in the pause panel, e.g. "axis.Vertical = S W, DownArrow UpArrow").
-    /// </summary>
-    internal static List<Platform.AxisKeys> AxisBindings(Runtime runtime)
-    {
-        var bindings = new List<Platform.AxisKeys>();
-        foreach (var axis in InputSystem.AxisNames)
-        {
-            var text = runtime.Settings.GetString("axis." + axis, "");
-            var parsed = new List<Platform.AxisKeys>();
-            foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                if (Platform.RaylibInput.TryParseAxis(axis, pair, out var keys)) parsed.Add(keys);
-                else runtime.Log.Warning($"Setting axis.{axis}: '{pair}' is not two key names; the default keys stay.");
-            }
-            bindings.AddRange(parsed.Count > 0 && parsed.Count == text.Split(',', StringSplitOptions.RemoveEmptyEntries).Length
-                ? parsed
-                : Platform.RaylibInput.DefaultAxes.Where(a => a.Axis == axis));
-        }
-        return bindings;
     }
 
     private static int RunHeadless(string[] args)

@@ -11,7 +11,7 @@ internal readonly record struct AxisKeys(string Axis, Key Negative, Key Positive
 /// <summary>Feeds keyboard, mouse and the first gamepad into the input layer once per frame.</summary>
 internal sealed class RaylibInput : IInputSource
 {
-    /// <summary>Default keys for the named axes; the settings file can replace them ("axis.Vertical = S W").</summary>
+    /// <summary>Default keys for the named axes; the settings file and the controls page can replace them ("axis.Vertical = S W").</summary>
     public static readonly AxisKeys[] DefaultAxes =
     [
         new("Horizontal", Key.A, Key.D), new("Horizontal", Key.LeftArrow, Key.RightArrow),
@@ -21,33 +21,48 @@ internal sealed class RaylibInput : IInputSource
         new("LowerArm", Key.B, Key.N), new("Hand", Key.K, Key.J),
     ];
 
+    /// <summary>What the pad's sticks and triggers drive, named for the controls page.</summary>
+    public static readonly (string Axis, int Sign, string Stick)[] Sticks =
+    [
+        ("Horizontal", -1, "Left stick ←"), ("Horizontal", +1, "Left stick →"),
+        ("Vertical", -1, "Left stick ↓"), ("Vertical", +1, "Left stick ↑"),
+        ("Lifter", -1, "Left trigger"), ("Lifter", +1, "Right trigger"),
+    ];
+
     private static readonly Dictionary<Key, KeyboardKey> keyMap = BuildKeyMap();
-    private readonly List<AxisKeys> axes;
+    private static readonly Dictionary<KeyboardKey, Key> fromRaylib = keyMap.ToDictionary(p => p.Value, p => p.Key);
     private readonly Func<Vector2, Vector2> toReference;
 
-    public RaylibInput(IEnumerable<AxisKeys> axes, Func<Vector2, Vector2> screenToReference)
+    public RaylibInput(Func<Vector2, Vector2> screenToReference) => toReference = screenToReference;
+
+    /// <summary>Mouse look per pixel of movement (the settings' sensitivity), and whether up looks down.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>The default key map: the engine's named buttons, the axis keys above and the pad's sticks.</summary>
+    public static InputBindings DefaultBindings()
     {
-        this.axes = axes.ToList();
-        toReference = screenToReference;
+        var bindings = InputBindings.WithDefaultButtons();
+        foreach (var a in DefaultAxes) bindings.AddAxisKeys(a.Axis, a.Negative, a.Positive);
+        foreach (var (axis, sign, stick) in Sticks) bindings.SetStick(axis, sign, stick);
+        return bindings;
     }
 
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rk) in keyMap)
-            if (IsKeyDown(rk)) frame.HoldKey(key);
+            // F12 is held down in raylib's state to keep its own screenshot off; its presses come from the queue
+            if (key != Key.F12 && IsKeyDown(rk)) frame.HoldKey(key);
+        // a key pressed and let go between two frames is only in the queue
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (fromRaylib.TryGetValue((KeyboardKey)k, out var tapped)) frame.TapKey(tapped);
         if (IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
         if (IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);
         if (IsMouseButtonDown(MouseButton.Middle)) frame.HoldKey(Key.MouseMiddle);
 
-        foreach (var a in axes)
-        {
-            var v = (IsDown(a.Positive) ? 1f : 0f) - (IsDown(a.Negative) ? 1f : 0f);
-            if (v != 0) frame.AddAxis(a.Axis, v);
-        }
-
-        var delta = GetMouseDelta();
+        var delta = GetMouseDelta() * MouseSensitivity;
         frame.AddAxis("Mouse X", delta.X * 0.1f);
-        frame.AddAxis("Mouse Y", -delta.Y * 0.1f);
+        frame.AddAxis("Mouse Y", (InvertMouseY ? delta.Y : -delta.Y) * 0.1f);
         frame.AddAxis("Mouse ScrollWheel", GetMouseWheelMove() * 0.1f);
         frame.Pointer = toReference(GetMousePosition());
 
@@ -77,18 +92,6 @@ internal sealed class RaylibInput : IInputSource
     private static void Pad(InputFrame frame, GamepadButton button, Key key)
     {
         if (IsGamepadButtonDown(0, button)) frame.HoldKey(key);
-    }
-
-    private static bool IsDown(Key key) => keyMap.TryGetValue(key, out var rk) && IsKeyDown(rk);
-
-    /// <summary>Reads "Horizontal = A D" style bindings: the negative key, then the positive one.</summary>
-    public static bool TryParseAxis(string axis, string value, out AxisKeys keys)
-    {
-        keys = default;
-        var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], true, out var neg) || !Enum.TryParse<Key>(parts[1], true, out var pos)) return false;
-        keys = new AxisKeys(axis, neg, pos);
-        return true;
     }
 
     private static Dictionary<Key, KeyboardKey> BuildKeyMap()

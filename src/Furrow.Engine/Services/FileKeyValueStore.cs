@@ -14,7 +14,7 @@ namespace Furrow.Engine.Services;
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     /// <summary>Appended to the file's name for the file being written; one left behind by a crash is deleted at load.</summary>
-    public const string TempSuffix = ".saving";
+    public const string TempSuffix = AtomicFile.TempSuffix;
 
     private const string Header = "# Furrow save data: key=value per line. In keys, \\\\ is a backslash and \\uXXXX one escaped character.";
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -61,22 +61,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <inheritdoc/>
     public void Save()
     {
-        var temp = FilePath + TempSuffix;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(strictUtf8.GetBytes(Serialize()));
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, strictUtf8.GetBytes(Serialize()), BeforeReplace);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Could not save the key-value store '{FilePath}': {ex.Message}");
-            TryDelete(temp);
         }
     }
 

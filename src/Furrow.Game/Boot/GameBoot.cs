@@ -14,6 +14,9 @@ public sealed record GameOptions
 
     /// <summary>The content folder; null finds the one shipped with the game.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>The default key map of the host's devices; null gives the engine's named buttons only.</summary>
+    public InputBindings? KeyMap { get; init; }
 }
 
 /// <summary>Builds the runtime every host plays: windowed, headless, tests and the autoplay.</summary>
@@ -38,6 +41,11 @@ public static class GameBoot
         GeneratedSounds.Register(runtime.Audio.Clips);
         runtime.UseContent(Library(options.ContentRoot ?? FindContentRoot()));
         GameStatics.Reset(runtime.Store);
+        runtime.Input.Bindings = options.KeyMap ?? InputBindings.WithDefaultButtons();
+        runtime.Input.Bindings.Load(runtime.Settings, runtime.Log);
+        // the player's settings hold in every scene from its first frame
+        GameSettings.Apply(runtime);
+        runtime.Scenes.SceneLoaded += _ => GameSettings.Apply(runtime);
         return runtime;
     }
 
