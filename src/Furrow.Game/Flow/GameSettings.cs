@@ -21,8 +21,7 @@ public sealed record SettingChoice(string Key, string Label, IReadOnlyList<strin
         var text = settings.GetString(Key, Default);
         for (var i = 0; i < Values.Count; i++)
             if (string.Equals(Values[i], text, StringComparison.OrdinalIgnoreCase)) return i;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            && Values.All(x => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && IsScale)
         {
             var best = 0;
             for (var i = 1; i < Values.Count; i++)
@@ -33,6 +32,9 @@ public sealed record SettingChoice(string Key, string Label, IReadOnlyList<strin
     }
 
     public string ValueIn(Settings settings) => Values[IndexIn(settings)];
+
+    /// <summary>Whether the choices are numbers (a volume, a size in per cent) rather than names.</summary>
+    public bool IsScale => Values.All(x => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
 
     private static float Number(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 }
@@ -78,11 +80,13 @@ public static class GameSettings
 
     public static SettingChoice Choice(string key) => All.First(c => c.Key == key);
 
-    /// <summary>Steps a setting to its next (+1) or previous (−1) choice, wrapping, and applies and saves it.</summary>
+    /// <summary>Steps a setting to its next (+1) or previous (−1) choice and applies and saves it.</summary>
     public static void Step(Runtime runtime, SettingChoice choice, int direction)
     {
         var i = choice.IndexIn(runtime.Settings);
-        var next = choice.Values[((i + direction) % choice.Values.Count + choice.Values.Count) % choice.Values.Count];
+        var count = choice.Values.Count;
+        // a scale stops at its ends (a volume never jumps from full to silent); named choices go round
+        var next = choice.IsScale ? choice.Values[Math.Clamp(i + direction, 0, count - 1)] : choice.Values[((i + direction) % count + count) % count];
         Change(runtime, choice.Key, next);
     }
 
