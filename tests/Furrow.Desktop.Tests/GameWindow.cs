@@ -86,6 +86,18 @@ internal sealed class GameWindow : IDisposable
         Tool.Run("xdotool", "keyup", key);
     }
 
+    /// <summary>Presses and releases a key with no delay at all: both inside one frame of the game.</summary>
+    public void Tap(string key)
+    {
+        Tool.Run("xdotool", "windowfocus", "--sync", Window);
+        Tool.Run("xdotool", "key", "--delay", "0", key);
+        Thread.Sleep(250);
+    }
+
+    /// <summary>The colour of one pixel of a screenshot, as "#RRGGBB".</summary>
+    public static string PixelAt(string png, int x, int y) =>
+        Tool.Run("convert", png, "-format", $"%[hex:p{{{x},{y}}}]", "info:").Trim() is var hex && hex.Length >= 6 ? "#" + hex[..6] : hex;
+
     /// <summary>Saves what the window shows now, through the X server, not the game.</summary>
     public string Screenshot(string path)
     {

@@ -21,7 +21,7 @@ public sealed class MenuWindowTests : IDisposable
             game.Click(810, 524);                  // Agree and continue
             game.WaitForScene("MainMenu", 20);
             Thread.Sleep(500);
-            game.Click(358, 388);                  // Play
+            game.Click(358, 332);                  // Play
             game.WaitForScene("LevelSelection");
             Thread.Sleep(500);
             game.Click(805, 282);                  // level 5

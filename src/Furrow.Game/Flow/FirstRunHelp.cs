@@ -51,12 +51,12 @@ public sealed class FirstRunHelp : Behaviour
         string Line(bool done, string keys, string what) => (done ? "✓  " : "•  ") + keys + "   " + what;
         var tool = hud?.GetComponentsInChildren<HoldButton>()
             .Select(h => h.Axis).FirstOrDefault(a => a is not null and not VehicleController.SteerAxis and not VehicleController.ThrottleAxis);
-        var toolKeys = tool == null ? "the tool keys of the hint line" : KeyText.Fill($"{{{tool}-}} {{{tool}+}}", b);
+        var toolKeys = tool == null ? "Esc" : KeyText.Fill($"{{{tool}-}} {{{tool}+}}", b);
         return string.Join('\n',
             "First time here? The keys:",
             Line(walked, KeyText.Fill("{Vertical+} {Horizontal-} {Vertical-} {Horizontal+}", b), "walk to the tractor's left door"),
             Line(boarded, KeyText.Fill("{Board}", b), "open the door and climb in"),
             Line(drove, KeyText.Fill("{Vertical+} {Vertical-} {Horizontal-} {Horizontal+}", b), "drive"),
-            Line(worked, toolKeys, "work the tool"));
+            Line(worked, toolKeys, tool == null ? "the tool's keys are on the pause panel" : "work the tool"));
     }
 }

@@ -142,13 +142,15 @@ public sealed class MenuFlowTests : IDisposable
     {
         game.Runtime.Settings.Set(StoreLinks.DeveloperPageKey, "https://games.example/maker");
         game.Runtime.Settings.Set(StoreLinks.SocialPageKey, "https://social.example/furrow");
+        // an opener that always succeeds stands in for the browser
+        game.Runtime.Urls = new Furrow.Engine.Services.UrlOpener(game.Runtime.Log, "true");
         game.Open(SceneNames.MainMenu);
         game.Click("Canvas/Buttons/Rate");
         game.Click("Canvas/Buttons/More");
         game.Click("Canvas/Social");
         var opened = game.Runtime.Urls.Accepted;
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.furrow.game", "https://games.example/maker", "https://social.example/furrow"], opened);
-        Assert.Contains("social.example", game.Runtime.Ui.NoticeText);
+        Assert.Equal("Opened the maker's social page in your browser.", game.Runtime.Ui.NoticeText);
     }
 
     [Theory]
