@@ -44,6 +44,7 @@ internal sealed class DesktopHost
     public const int MinWidth = 960, MinHeight = 540;
 
     private RaylibInput? input;
+    private X11Clicks? clicks;
     private int appliedSettings = -1;
     private bool frameTimes;
     private readonly Queue<double> recentFrames = new();
@@ -78,6 +79,7 @@ internal sealed class DesktopHost
         SetTargetFPS(options.FrameStats ? 0 : 60);
 
         input = new RaylibInput(ScreenToReference);
+        clicks = X11Clicks.TryOpen();
         runtime.Input.AddSource(input);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(options.FontFolder);
@@ -95,6 +97,7 @@ internal sealed class DesktopHost
         {
             // GPU and sound resources go before the window and its GL context do
             runtime.Input.RemoveSource(input);
+            clicks?.Dispose();
             runtime.Audio.Backend = null;
             audio?.Dispose();
             ui.Dispose();
@@ -119,6 +122,13 @@ internal sealed class DesktopHost
             var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
             played += dt;
             runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
+            if (clicks != null && input != null)
+            {
+                var taps = clicks.Taps(b => IsMouseButtonDown(b switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right }),
+                    IsWindowFocused() && IsCursorOnScreen());
+                input.MouseTaps.AddRange(taps);
+                if (taps.Contains(1)) runtime.Ui.TapPointer();
+            }
 
             runtime.Tick(dt);
             if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();

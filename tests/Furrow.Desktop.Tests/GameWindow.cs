@@ -77,6 +77,18 @@ internal sealed class GameWindow : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Presses and releases the left button at once: both inside one frame of the game.</summary>
+    public void QuickClick(int x, int y)
+    {
+        Tool.Run("xdotool", "mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "click", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Whether the game has ended, waiting for it up to <paramref name="seconds"/>.</summary>
+    public bool Exited(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+
     /// <summary>Holds a key for a moment.</summary>
     public void Press(string key, int millis = 150)
     {

@@ -37,4 +37,20 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Equal("#FFF3D6", GameWindow.PixelAt(after, 200, 620));    // still the settings card
         Assert.DoesNotContain(game.Output, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void A_click_shorter_than_a_frame_agrees_and_the_keyboard_alone_quits_from_the_main_menu()
+    {
+        using var game = new GameWindow(data);
+        game.WaitForScene("Privacy");
+        Thread.Sleep(500);
+        game.QuickClick(810, 524);                        // Agree and continue, press and release at once
+        game.WaitForScene("MainMenu", 20);
+        Thread.Sleep(500);
+        game.Tap("Escape");                               // asks first
+        Assert.False(game.Exited(0.5));
+        game.Tap("Tab");                                  // the dialog's Quit
+        game.Tap("Return");
+        Assert.True(game.Exited(10), "the game did not quit");
+    }
 }

@@ -35,6 +35,9 @@ internal sealed class RaylibInput : IInputSource
 
     public RaylibInput(Func<Vector2, Vector2> screenToReference) => toReference = screenToReference;
 
+    /// <summary>Mouse buttons (1 left, 2 middle, 3 right) clicked too briefly for raylib to see, for the next poll.</summary>
+    public List<int> MouseTaps { get; } = new();
+
     /// <summary>Mouse look per pixel of movement (the settings' sensitivity), and whether up looks down.</summary>
     public float MouseSensitivity { get; set; } = 1f;
     public bool InvertMouseY { get; set; }
@@ -59,6 +62,8 @@ internal sealed class RaylibInput : IInputSource
         if (IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
         if (IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);
         if (IsMouseButtonDown(MouseButton.Middle)) frame.HoldKey(Key.MouseMiddle);
+        foreach (var b in MouseTaps) frame.TapKey(b switch { 1 => Key.MouseLeft, 2 => Key.MouseMiddle, _ => Key.MouseRight });
+        MouseTaps.Clear();
 
         var delta = GetMouseDelta() * MouseSensitivity;
         frame.AddAxis("Mouse X", delta.X * 0.1f);

@@ -120,6 +120,15 @@ public sealed class UiSystem : IInputSource
         PointerDown = down;
     }
 
+    /// <summary>
+    /// Reports a press and release of the left button at the pointer since the last frame that the pointer's
+    /// down state never showed (a click shorter than a frame). The next frame clicks what lies under the pointer,
+    /// as a press and release there would.
+    /// </summary>
+    public void TapPointer() => tapPending = true;
+
+    private bool tapPending;
+
     /// <summary>Reports that there is no pointer (it left the window): nothing is hovered, and a press in progress ends without a click.</summary>
     public void ClearPointer()
     {
@@ -268,6 +277,7 @@ public sealed class UiSystem : IInputSource
 
         if (Pointer is not { } point)
         {
+            tapPending = false;
             SetHovered(null);
             if (Pressed != null) CancelPress();
             wasDown = false;
@@ -278,6 +288,18 @@ public sealed class UiSystem : IInputSource
         var hit = HitTest(frameNodes, point);
         SetHovered(hit.Control);
         if (Pressed != null && WhyUnreachable(Pressed, checkCover: false) != null) CancelPress();
+
+        var tap = tapPending;
+        tapPending = false;
+        if (tap && !PointerDown && !wasDown && Pressed == null && hit.Control is { } tapped)
+        {
+            // down and up inside one frame: the press and the release land on the same control
+            tapped.PointerDown(point, UiRect.RectOf(tapped.GameObject));
+            tapped.PointerCancel();
+            if (tapped is Button clicked) clicked.Fire();
+            frameNodes.Clear();
+            return;
+        }
 
         if (PointerDown && !wasDown)
         {

@@ -93,3 +93,33 @@ public class MenuFocusTests
         Assert.Equal("Quit", Focused);
     }
 }
+
+/// <summary>A click whose press and release both fell between two frames.</summary>
+public class PointerTapTests
+{
+    [Fact]
+    public void A_click_shorter_than_a_frame_clicks_what_is_under_the_pointer_once()
+    {
+        using var ui = new UiScene();
+        var canvas = ui.Canvas("Menu");
+        ui.Button("Play", canvas, new Rect(100, 100, 200, 60));
+        ui.Host.Frame();
+
+        ui.Ui.SetPointer(new System.Numerics.Vector2(150, 120), down: false);
+        ui.Ui.TapPointer();
+        ui.Host.Frame();
+        ui.Host.Frame();
+        Assert.Equal(["Play"], ui.Clicks);
+
+        ui.Ui.SetPointer(new System.Numerics.Vector2(600, 500), down: false);   // over nothing
+        ui.Ui.TapPointer();
+        ui.Host.Frame();
+        Assert.Equal(["Play"], ui.Clicks);
+
+        // a press the pointer state did see goes the usual way, not twice
+        ui.Pointer(new System.Numerics.Vector2(150, 120), down: true);
+        ui.Ui.TapPointer();
+        ui.Pointer(new System.Numerics.Vector2(150, 120), down: false);
+        Assert.Equal(["Play", "Play"], ui.Clicks);
+    }
+}
