@@ -116,10 +116,24 @@ public static class GameSettings
             if (chase.GameObject.GetComponent<Camera>() is { } camera) camera.FieldOfView = fov;
         }
         var touch = Choice(TouchControls).ValueIn(s) == "true";
+        var hidden = hiddenButtons.GetOrCreateValue(runtime);
+        hidden.RemoveWhere(g => g.IsDestroyed);
+        if (touch)
+        {
+            // only what this setting hid comes back: buttons a scene keeps hidden stay so
+            foreach (var go in hidden.Where(g => !g.IsDestroyed)) go.SetActive(true);
+            hidden.Clear();
+            return;
+        }
         foreach (var hold in runtime.FindObjectsOfType<HoldButton>(includeInactive: true))
-            if (hold.Axis is VehicleController.SteerAxis or VehicleController.ThrottleAxis)
-                hold.GameObject.SetActive(touch);
+            if (hold.Axis is VehicleController.SteerAxis or VehicleController.ThrottleAxis && hold.GameObject.ActiveSelf)
+            {
+                hold.GameObject.SetActive(false);
+                hidden.Add(hold.GameObject);
+            }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, HashSet<GameObject>> hiddenButtons = new();
 
     /// <summary>The value of a setting as a number (the nearest choice, so an odd file value still lands on a step).</summary>
     public static float Number(Settings settings, string key) =>
