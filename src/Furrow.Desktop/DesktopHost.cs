@@ -249,7 +249,7 @@ internal sealed class DesktopHost
         appliedSettings = runtime.Settings.Version;
     }
 
-    /// <summary>F3: the frame time of the last two seconds, in the top-left corner.</summary>
+    /// <summary>F3: the frame time of the last two seconds.</summary>
     private void DrawFrameTimes()
     {
         var frames = recentFrames.ToArray();
@@ -257,8 +257,11 @@ internal sealed class DesktopHost
         var mean = frames.Average() * 1000;
         var worst = frames.Max() * 1000;
         var text = $"{mean:0.0} ms  ({1000 / Math.Max(mean, 0.001):0} fps)   worst {worst:0.0} ms";
-        DrawRectangle(8, 8, MeasureText(text, 20) + 16, 30, new Raylib_cs.Color(16, 21, 28, 220));
-        DrawText(text, 16, 13, 20, new Raylib_cs.Color(255, 243, 214, 255));
+        // top centre, clear of the HUD's corner buttons and the map
+        var w = MeasureText(text, 20) + 16;
+        var x = (GetScreenWidth() - w) / 2;
+        DrawRectangle(x, 8, w, 30, new Raylib_cs.Color(16, 21, 28, 220));
+        DrawText(text, x + 8, 13, 20, new Raylib_cs.Color(255, 243, 214, 255));
     }
 
     private static Vector2 ScreenToReference(Vector2 p) => UiLayout.Scale(GetScreenWidth(), GetScreenHeight()).ToReference(p);
