@@ -192,6 +192,21 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_level_is_chosen_and_started_from_the_level_grid_by_keys()
+    {
+        game.Open(SceneNames.LevelSelection);
+        var focus = Rt.Ui.TopMenu!;
+        Key(Engine.Key.Tab);
+        while (focus.Focused!.GameObject.Name != "Level3") Key(Engine.Key.RightArrow);
+        Key(Engine.Key.Enter);
+        Assert.Equal(3, Preferences.Instance.Level);
+        for (var i = 0; i < 40 && focus.Focused!.GameObject.Name != "Start"; i++) Key(Engine.Key.Tab);
+        Key(Engine.Key.Space);
+        game.Host.RunFor(1.2);
+        Assert.Equal(SceneNames.LoadingScene, game.Scene);
+    }
+
+    [Fact]
     public void The_restart_key_starts_the_level_again_and_a_quick_Esc_pauses()
     {
         Play(5);
