@@ -20,6 +20,9 @@ public sealed class KeyHints : Behaviour
     public Text? label;
     public UiRect? band;
 
+    /// <summary>The widest the band gets, in reference pixels: the room between the HUD's bottom corner buttons.</summary>
+    public float MaxWidth = 700;
+
     /// <summary>What the line says now (also for tests).</summary>
     public string Line { get; private set; } = "";
 
@@ -30,7 +33,12 @@ public sealed class KeyHints : Behaviour
         Line = line;
         if (label != null) label.Value = line;
         if (band != null && label != null)
-            band.SizeDelta = new Vector2(MathF.Min(1240, line.Length * label.FontSize * 0.52f * Runtime.Ui.TextScale + 40), band.SizeDelta.Y);
+        {
+            // the band fits the text between the corner buttons; a longer line wraps onto a second row
+            var width = line.Length * label.FontSize * 0.55f * Runtime.Ui.TextScale + 40;
+            var rows = width > MaxWidth ? 2 : 1;
+            band.SizeDelta = new Vector2(MathF.Min(MaxWidth, width), 8 + rows * label.FontSize * 1.3f * Runtime.Ui.TextScale);
+        }
     }
 
     private string Compose()
@@ -58,7 +66,7 @@ public sealed class KeyHints : Behaviour
             parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {BindingLabels.Words(axis).ToLowerInvariant()}");
         parts.Add("Esc pause");
         parts.Add($"{K(PauseOnEscape.RestartButton)} restart");
-        return string.Join("    ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
+        return string.Join("   ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
     }
 
     /// <summary>The axes of the tool controls shown now, in the order they appear.</summary>

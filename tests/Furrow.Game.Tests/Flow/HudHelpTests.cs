@@ -45,7 +45,7 @@ public sealed class HudHelpTests : IDisposable
     public void The_hint_line_names_the_keys_of_walking_then_of_the_door_then_of_driving_and_follows_a_rebind()
     {
         Start();
-        Assert.StartsWith("W S walk    A D turn", Hint);
+        Assert.StartsWith("W S walk   A D turn", Hint);
         Assert.DoesNotContain("door", Hint);
         Assert.DoesNotContain("throttle", Hint);
         Assert.Contains("F5 restart", Hint);
@@ -54,7 +54,7 @@ public sealed class HudHelpTests : IDisposable
         Assert.Contains("E open the door", Hint);
         game.Host.Input.Tap(Key.E);          // the door key works the shown door button
         game.Host.RunUntil("the tractor takes the wheel", () => Door.tractor!.GetComponent<VehicleController>()!.CanControl, 12);
-        Assert.StartsWith("W throttle    S reverse    A D steer    Space brake    Backspace recover", Hint);
+        Assert.StartsWith("W throttle   S reverse   A D steer   Space brake   Backspace recover", Hint);
 
         Rt.Input.Bindings.Rebind("Vertical+", 0, Key.UpArrow);
         game.Host.Frame();
