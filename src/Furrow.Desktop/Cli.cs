@@ -152,16 +152,17 @@ internal static class Cli
         log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(Path.Combine(data, "furrow.log"));
         log.AddSink(file);
-        var runtime = GameBoot.Create(new GameOptions { DataFolder = data }, log);
+        var runtime = GameBoot.Create(new GameOptions { DataFolder = data, KeyMap = Platform.RaylibInput.DefaultBindings() }, log);
+        var (width, height) = GameSettings.Size(runtime.Settings);
         window = window with
         {
             FontFolder = Path.Combine(runtime.Content.Root, "fonts"),
             ScreenshotFolder = Path.Combine(data, "screenshots"),
-            Width = sizeGiven ? window.Width : runtime.Settings.GetInt("window.width", window.Width, MinWidth, MaxWidth),
-            Height = sizeGiven ? window.Height : runtime.Settings.GetInt("window.height", window.Height, MinHeight, MaxHeight),
-            Fullscreen = window.Fullscreen || runtime.Settings.GetBool("window.fullscreen", false),
-            Axes = AxisBindings(runtime),
-            ToolKeys = ToolKeyBindings(runtime),
+            // the settings screen writes window.size; older files may hold window.width and window.height
+            Width = sizeGiven ? window.Width : runtime.Settings.Has(GameSettings.WindowSize) ? width : runtime.Settings.GetInt("window.width", width, MinWidth, MaxWidth),
+            Height = sizeGiven ? window.Height : runtime.Settings.Has(GameSettings.WindowSize) ? height : runtime.Settings.GetInt("window.height", height, MinHeight, MaxHeight),
+            Fullscreen = window.Fullscreen || runtime.Settings.GetBool(GameSettings.Fullscreen, false),
+            SizeFromCommandLine = sizeGiven || window.Fullscreen,
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
@@ -181,50 +182,9 @@ internal static class Cli
         return new DesktopHost(runtime, window).Run();
     }
 
-    /// <summary>
-    /// The keys of each axis: the defaults, or "axis.NAME = NEGATIVE POSITIVE[, NEGATIVE POSITIVE]" from the
-    /// settings file (key names as in the pause panel, e.g. "axis.Vertical = S W, DownArrow UpArrow").
-    /// </summary>
-    internal static List<Platform.AxisKeys> AxisBindings(Runtime runtime)
-    {
-        var bindings = new List<Platform.AxisKeys>();
-        foreach (var axis in InputSystem.AxisNames)
-        {
-            var text = runtime.Settings.GetString("axis." + axis, "");
-            var parsed = new List<Platform.AxisKeys>();
-            foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                if (Platform.RaylibInput.TryParseAxis(axis, pair, out var keys)) parsed.Add(keys);
-                else runtime.Log.Warning($"Setting axis.{axis}: '{pair}' is not two key names; the default keys stay.");
-            }
-            bindings.AddRange(parsed.Count > 0 && parsed.Count == text.Split(',', StringSplitOptions.RemoveEmptyEntries).Length
-                ? parsed
-                : Platform.RaylibInput.DefaultAxes.Where(a => a.Axis == axis));
-        }
-        return bindings;
-    }
-
     private static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
 
     private static double Wall() => wall.Elapsed.TotalSeconds;
-
-    /// <summary>The tools' keys: the defaults, or "key.NAME = KEY" from the settings file (e.g. "key.ClawsOpen = P").</summary>
-    internal static List<Platform.ToolKey> ToolKeyBindings(Runtime runtime)
-    {
-        var keys = new List<Platform.ToolKey>();
-        foreach (var k in Platform.RaylibInput.DefaultToolKeys)
-        {
-            var text = runtime.Settings.GetString("key." + k.Name, "");
-            if (text.Length == 0) keys.Add(k);
-            else if (Enum.TryParse<Key>(text, true, out var key) && key != Key.None && !int.TryParse(text, out _)) keys.Add(k with { Keyboard = key });
-            else
-            {
-                runtime.Log.Warning($"Setting key.{k.Name}: '{text}' is not a key name; it stays on {k.Keyboard}.");
-                keys.Add(k);
-            }
-        }
-        return keys;
-    }
 
     private static int RunHeadless(string[] args)
     {

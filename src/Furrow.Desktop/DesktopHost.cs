@@ -23,8 +23,8 @@ internal sealed record WindowOptions
     /// <summary>Close the window after this many seconds of play.</summary>
     public double? QuitAfter { get; init; }
 
-    public IReadOnlyList<AxisKeys> Axes { get; init; } = RaylibInput.DefaultAxes;
-    public IReadOnlyList<ToolKey> ToolKeys { get; init; } = RaylibInput.DefaultToolKeys;
+    /// <summary>The size or fullscreen came from the command line: the settings' window lines do not move the window at start.</summary>
+    public bool SizeFromCommandLine { get; init; }
 
     public string FontFolder { get; init; } = "content/fonts";
 
@@ -39,6 +39,15 @@ internal sealed record WindowOptions
 internal sealed class DesktopHost
 {
     public const string Title = "Furrow";
+
+    /// <summary>The smallest window the layout is made for (every panel's text fits at this size).</summary>
+    public const int MinWidth = 960, MinHeight = 540;
+
+    private RaylibInput? input;
+    private X11Clicks? clicks;
+    private int appliedSettings = -1;
+    private bool frameTimes;
+    private readonly Queue<double> recentFrames = new();
     private readonly Runtime runtime;
     private readonly WindowOptions options;
 
@@ -60,19 +69,23 @@ internal sealed class DesktopHost
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // multisampling is chosen when the window opens: a change of quality takes it at the next start
+        var flags = ConfigFlags.ResizableWindow;
+        if (runtime.Rendering.Quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, Title);
+        SetWindowMinSize(MinWidth, MinHeight);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to closing the window
         SetTargetFPS(options.FrameStats ? 0 : 60);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        var input = new RaylibInput(options.Axes, ScreenToReference, options.ToolKeys);
+        input = new RaylibInput(ScreenToReference, () => runtime.Input.Bindings);
+        clicks = X11Clicks.TryOpen();
         runtime.Input.AddSource(input);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(options.FontFolder);
         var particles = new ParticleRenderer();
         var minimap = new MinimapRenderer(options.FontFolder);
-        var audio = RaylibAudio.TryOpen(runtime.Log, runtime.Settings.GetFloat("audio.volume", 0.8f, 0, 1));
+        var audio = RaylibAudio.TryOpen(runtime.Log);
         runtime.Audio.Backend = audio;
         if (options.TraceScenes) runtime.Scenes.SceneLoaded += name => Console.Out.WriteLine($"[scene] {name}");
         beforeFirstFrame?.Invoke();
@@ -85,6 +98,7 @@ internal sealed class DesktopHost
         {
             // GPU and sound resources go before the window and its GL context do
             runtime.Input.RemoveSource(input);
+            clicks?.Dispose();
             runtime.Audio.Backend = null;
             audio?.Dispose();
             ui.Dispose();
@@ -110,8 +124,14 @@ internal sealed class DesktopHost
         {
             var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
             played += dt;
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
+            if (clicks != null && input != null)
+            {
+                var taps = clicks.Taps(b => IsMouseButtonDown(b switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right }),
+                    IsWindowFocused() && IsCursorOnScreen());
+                input.MouseTaps.AddRange(taps);
+                if (taps.Contains(1)) runtime.Ui.TapPointer();
+            }
 
             var pending = runtime.Scenes.PendingLoad;
             try
@@ -123,6 +143,11 @@ internal sealed class DesktopHost
             {
                 if (!barrier.Catch(ex, pending != null ? $"loading the scene '{pending}'" : "in a frame")) break;
             }
+            if (runtime.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+            if (runtime.Input.GetKeyDown(Key.F3)) frameTimes = !frameTimes;
+            if (runtime.Settings.Version != appliedSettings) ApplySettings(first);
+            recentFrames.Enqueue(dt);
+            if (recentFrames.Count > 120) recentFrames.Dequeue();
 
             BeginDrawing();
             try
@@ -132,6 +157,7 @@ internal sealed class DesktopHost
                 particles.Draw(runtime);
                 minimap.Draw(runtime, GetScreenWidth(), GetScreenHeight());
                 ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+                if (frameTimes) DrawFrameTimes();
                 Rlgl.DrawRenderBatchActive();
             }
             catch (Exception ex)
@@ -141,7 +167,13 @@ internal sealed class DesktopHost
                 continue;
             }
 
-            if (IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(options.ScreenshotFolder, $"furrow-{runtime.Time.FrameCount:D6}.png"));
+            if (runtime.Input.GetKeyDown(Key.F12))
+            {
+                var path = Path.Combine(options.ScreenshotFolder, $"furrow-{DateTime.Now:yyyyMMdd-HHmmss}-{runtime.Time.FrameCount:D6}.png");
+                runtime.Ui.Notice(SaveScreenshot(path) ? $"Screenshot saved: {path}" : "The screenshot could not be saved.", 3);
+            }
+            // raylib saves a screenshot of its own on F12 into the working folder: keep it from seeing the press
+            HoldF12ForRaylib();
             if (options.ScreenshotPath != null && !shotTaken && played >= options.ScreenshotAfter)
             {
                 SaveScreenshot(options.ScreenshotPath);
@@ -184,23 +216,73 @@ internal sealed class DesktopHost
 
     private static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        }
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             runtime.Log.Warning($"Screenshot could not be written to {full}: {ex.Message}");
-            return;
+            return false;
         }
         var image = LoadImageFromScreen();
         var ok = ExportImage(image, full);
         UnloadImage(image);
         runtime.Log.Info(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
+        return ok;
+    }
+
+    /// <summary>
+    /// raylib's own F12 screenshot fires when F12 goes from up to down in its key state. Marking F12 down before
+    /// every event poll means a real press never looks like a change to it; the game reads F12 from the key
+    /// queue instead, which still reports every press.
+    /// </summary>
+    private static unsafe void HoldF12ForRaylib()
+    {
+        var e = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
+        e.Params[0] = (int)KeyboardKey.F12;
+        PlayAutomationEvent(e);
+    }
+
+    /// <summary>Makes the window follow the settings: fullscreen or not, its size, and the mouse.</summary>
+    private void ApplySettings(bool atStart)
+    {
+        appliedSettings = runtime.Settings.Version;
+        if (input != null)
+        {
+            input.MouseSensitivity = Furrow.Game.Flow.GameSettings.Number(runtime.Settings, Furrow.Game.Flow.GameSettings.MouseSensitivity);
+            input.InvertMouseY = runtime.Settings.GetBool(Furrow.Game.Flow.GameSettings.InvertMouse, false);
+        }
+        // at start the window opened at the size asked for; fullscreen is the command line's or the settings'
+        var fullscreen = atStart ? options.Fullscreen : runtime.Settings.GetBool(Furrow.Game.Flow.GameSettings.Fullscreen, false);
+        if (fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (fullscreen || atStart || !runtime.Settings.Has(Furrow.Game.Flow.GameSettings.WindowSize)) return;
+        var (w, h) = Furrow.Game.Flow.GameSettings.Size(runtime.Settings);
+        if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+    }
+
+    private void ToggleFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        // F11 is a setting like any other: it is kept for the next start
+        Furrow.Game.Flow.GameSettings.Change(runtime, Furrow.Game.Flow.GameSettings.Fullscreen, IsWindowState(ConfigFlags.BorderlessWindowMode) ? "true" : "false");
+        appliedSettings = runtime.Settings.Version;
+    }
+
+    /// <summary>F3: the frame time of the last two seconds.</summary>
+    private void DrawFrameTimes()
+    {
+        var frames = recentFrames.ToArray();
+        if (frames.Length == 0) return;
+        var mean = frames.Average() * 1000;
+        var worst = frames.Max() * 1000;
+        var text = $"{mean:0.0} ms  ({1000 / Math.Max(mean, 0.001):0} fps)   worst {worst:0.0} ms";
+        // top centre, clear of the HUD's corner buttons and the map
+        var w = MeasureText(text, 20) + 16;
+        var x = (GetScreenWidth() - w) / 2;
+        DrawRectangle(x, 8, w, 30, new Raylib_cs.Color(16, 21, 28, 220));
+        DrawText(text, x + 8, 13, 20, new Raylib_cs.Color(255, 243, 214, 255));
     }
 
     private static Vector2 ScreenToReference(Vector2 p) => UiLayout.Scale(GetScreenWidth(), GetScreenHeight()).ToReference(p);

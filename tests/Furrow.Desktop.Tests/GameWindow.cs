@@ -90,6 +90,18 @@ internal sealed class GameWindow : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Presses and releases the left button at once: both inside one frame of the game.</summary>
+    public void QuickClick(int x, int y)
+    {
+        Tool.Run("xdotool", "mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "click", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Whether the game has ended, waiting for it up to <paramref name="seconds"/>.</summary>
+    public bool Exited(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+
     /// <summary>Holds a key for a moment.</summary>
     public void Press(string key, int millis = 150)
     {
@@ -120,6 +132,17 @@ internal sealed class GameWindow : IDisposable
         while (lines.TryTake(out var line)) seen.Add(line);
         return process.ExitCode;
     }
+    /// <summary>Presses and releases a key with no delay at all: both inside one frame of the game.</summary>
+    public void Tap(string key)
+    {
+        Tool.Run("xdotool", "windowfocus", "--sync", Window);
+        Tool.Run("xdotool", "key", "--delay", "0", key);
+        Thread.Sleep(250);
+    }
+
+    /// <summary>The colour of one pixel of a screenshot, as "#RRGGBB".</summary>
+    public static string PixelAt(string png, int x, int y) =>
+        Tool.Run("convert", png, "-format", $"%[hex:p{{{x},{y}}}]", "info:").Trim() is var hex && hex.Length >= 6 ? "#" + hex[..6] : hex;
 
     /// <summary>Saves what the window shows now, through the X server, not the game.</summary>
     public string Screenshot(string path)

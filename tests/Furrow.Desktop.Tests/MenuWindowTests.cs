@@ -23,7 +23,7 @@ public sealed class MenuWindowTests : IDisposable
             Thread.Sleep(1500);
             game.Click(1181, 52);                  // Close on the simulated splash ad
             Thread.Sleep(300);
-            game.Click(358, 388);                  // Play
+            game.Click(358, 332);                  // Play
             game.WaitForScene("LevelSelection");
             Thread.Sleep(500);
             game.Click(805, 282);                  // level 5

@@ -18,7 +18,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private bool paused;
 
     /// <summary>Opens the sound device; null (and one log line) when there is none.</summary>
-    public static RaylibAudio? TryOpen(Log log, float masterVolume)
+    public static RaylibAudio? TryOpen(Log log)
     {
         InitAudioDevice();
         if (!IsAudioDeviceReady())
@@ -26,7 +26,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             log.Warning("No sound device could be opened; the game runs silent.");
             return null;
         }
-        SetMasterVolume(Math.Clamp(masterVolume, 0f, 1f));
+        // the engine's volumes multiply each sound; the device stays at full
+        SetMasterVolume(1f);
         return new RaylibAudio();
     }
 
@@ -35,7 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (source.Clip is not { } clip) return;
         var voice = VoiceFor(source, clip);
         if (!IsSoundValid(voice)) return;
-        Apply(voice, source.Volume, source.Pitch);
+        Apply(voice, source.EffectiveVolume, source.Pitch);
         PlaySound(voice);
         if (paused) PauseSound(voice);
     }
@@ -57,7 +58,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var baseSound = BaseFor(clip);
         if (!IsSoundValid(baseSound)) return;
         var voice = LoadSoundAlias(baseSound);
-        Apply(voice, source.Volume * volumeScale, source.Pitch);
+        Apply(voice, source.EffectiveVolume * volumeScale, source.Pitch);
         PlaySound(voice);
         oneShots.Add((source, voice));
     }
@@ -80,7 +81,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         foreach (var source in playing)
         {
             if (!voices.TryGetValue(source, out var v) || v.Clip != source.Clip) continue;
-            Apply(v.Voice, source.Volume, source.Pitch);
+            Apply(v.Voice, source.EffectiveVolume, source.Pitch);
             // raylib sounds have no loop flag: restart a looping voice that ran out
             if (source.Loop && !paused && !IsSoundPlaying(v.Voice)) PlaySound(v.Voice);
         }

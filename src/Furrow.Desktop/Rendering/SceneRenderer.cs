@@ -79,17 +79,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = new Camera3D(eye, eye + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
         var aspect = height > 0 ? width / (float)height : 16f / 9f;
         var view = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, cam.Far);
+        var quality = registry.Quality;
+        var far = MathF.Max(cam.Near * 2, MathF.Min(cam.Far, quality.ViewDistance));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, far);
         var frustum = new Frustum(view * projection);
 
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
-        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
+        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity * quality.FogScale);
 
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Rlgl.SetClipPlanes(cam.Near, far);
         BeginMode3D(camera);
-        LastView = (camera, cam.Near, cam.Far);
+        LastView = (camera, cam.Near, far);
 
         opaque.Clear();
         translucent.Clear();

@@ -30,7 +30,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (File.Exists(path))
         {
             // ASCII, Latin-1 and a few signs: enough for menus and briefings
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193]).ToArray();
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193, 0x2212, 0x2713, 0x2039, 0x203A]).ToArray();
             var font = Raylib.LoadFontEx(path, FontBase, codepoints, codepoints.Length);
             if (IsFontValid(font))
             {
@@ -51,10 +51,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (item.Widget)
             {
                 case Panel p:
-                    DrawPanel(rect, scale.ToScreen(p.CornerRadius), item.Color, p.GameObject.GetComponent<Button>());
+                    DrawPanel(rect, scale.ToScreen(p.CornerRadius), item.Color, p.GameObject.GetComponent<Selectable>());
                     break;
                 case EText t:
-                    DrawTextIn(t, rect, scale.Factor, item.Color);
+                    DrawTextIn(t, rect, scale.Factor, runtime.Ui.TextScale, item.Color);
                     break;
                 case EImage img:
                     Icons.Draw(img.Sprite, rect, SceneRenderer.ToRaylib(item.Color));
@@ -68,12 +68,34 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
+        if (runtime.Ui.NoticeText is { } notice) DrawNotice(notice, scale, runtime.Ui.TextScale);
     }
 
-    private static void DrawPanel(RRect rect, float radius, EColor color, Button? button)
+    /// <summary>A dark pill near the top with the notice in light letters: readable over sky, snow and grass.</summary>
+    private void DrawNotice(string text, UiScale scale, float textScale)
+    {
+        var size = 24 * scale.Factor * textScale;
+        var w = MeasureTextEx(regular, text, size, size * 0.02f).X;
+        var pad = 18 * scale.Factor;
+        var centre = scale.ToScreen(new Vector2(UiLayout.ReferenceWidth / 2, 110));
+        var box = new RRect(centre.X - w / 2 - pad, centre.Y - size * 0.6f - pad / 2, w + pad * 2, size * 1.2f + pad);
+        DrawRectangleRounded(box, 0.5f, 8, new RColor(16, 21, 28, 230));
+        DrawTextEx(regular, text, new Vector2(MathF.Round(box.X + pad), MathF.Round(box.Y + pad / 2)), size, size * 0.02f, new RColor(255, 243, 214, 255));
+    }
+
+    private static void DrawPanel(RRect rect, float radius, EColor color, Selectable? control)
     {
         var roundness = Math.Clamp(radius * 2 / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0, 1);
         var c = SceneRenderer.ToRaylib(color);
+        var button = control as Button;
+        if (control is { IsFocused: true })
+        {
+            // the keyboard and pad focus: a dark ring and a bright one, seen on light and dark ground alike
+            var ring = new RRect(rect.X - 6, rect.Y - 6, rect.Width + 12, rect.Height + 12);
+            var ringRound = Math.Clamp((radius + 6) * 2 / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
+            DrawRectangleRoundedLinesEx(ring, ringRound, 8, 5, new RColor(20, 24, 30, (int)(c.A * 0.9f)));
+            DrawRectangleRoundedLinesEx(ring, ringRound, 8, 3, new RColor((byte)255, (byte)200, (byte)40, c.A));
+        }
         if (button != null)
         {
             // a darker lip under buttons gives them depth
@@ -85,13 +107,21 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawRectangleRoundedLinesEx(rect, roundness, 8, 2, new RColor(255, 255, 255, (int)(c.A * 0.8f)));
     }
 
-    private void DrawTextIn(EText t, RRect rect, float factor, EColor color)
+    private void DrawTextIn(EText t, RRect rect, float factor, float textScale, EColor color)
     {
         if (string.IsNullOrEmpty(t.Value)) return;
         var font = t.Bold ? bold : regular;
-        var size = t.FontSize * factor;
+        var own = t.FontSize * factor;
+        // the player's text size, stepped down where the box cannot hold it, never below the text's own size
+        var size = own * textScale;
+        List<string> lines;
+        while (true)
+        {
+            lines = Wrap(font, t.Value, size, size * 0.02f, rect.Width);
+            if (size <= own || lines.Count * size * 1.15f <= MathF.Max(rect.Height, own * 1.15f) * 1.02f) break;
+            size = MathF.Max(own, size - own * 0.1f);
+        }
         var spacing = size * 0.02f;
-        var lines = Wrap(font, t.Value, size, spacing, rect.Width);
         var lineHeight = size * 1.15f;
         var total = lines.Count * lineHeight;
         var y = rect.Y + (rect.Height - total) * t.AlignY;

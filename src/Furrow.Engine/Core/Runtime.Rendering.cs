@@ -1,5 +1,29 @@
 namespace Furrow.Engine;
 
+/// <summary>
+/// One rung of the graphics ladder. Each rung costs more than the one below: low cuts the view distance (fog
+/// thickens to hide the cut) and the particles; medium is the full view; high adds multisampling, which the
+/// window takes at its next start. Later costs (shadows) hang on the same rungs.
+/// </summary>
+/// <param name="Name">"low", "medium" or "high", as in the settings file.</param>
+/// <param name="ViewDistance">Metres: the far plane is the camera's own or this, whichever is nearer.</param>
+/// <param name="FogScale">Multiplies the scene's fog density.</param>
+/// <param name="ParticleScale">Multiplies each effect's particle cap.</param>
+/// <param name="Multisampling">Anti-aliasing of edges (4 samples), set when the window opens.</param>
+public sealed record GraphicsQuality(string Name, float ViewDistance, float FogScale, float ParticleScale, bool Multisampling)
+{
+    public static readonly GraphicsQuality Low = new("low", 220f, 2.2f, 0.35f, false);
+    public static readonly GraphicsQuality Medium = new("medium", 600f, 1f, 1f, false);
+    public static readonly GraphicsQuality High = new("high", 900f, 1f, 1f, true);
+
+    /// <summary>The rungs from cheapest to dearest.</summary>
+    public static readonly IReadOnlyList<GraphicsQuality> Ladder = [Low, Medium, High];
+
+    /// <summary>The rung of that name (any case), or null.</summary>
+    public static GraphicsQuality? Named(string name) =>
+        Ladder.FirstOrDefault(q => string.Equals(q.Name, name.Trim(), StringComparison.OrdinalIgnoreCase));
+}
+
 public sealed partial class Runtime
 {
     private RenderRegistry? rendering;
@@ -14,6 +38,9 @@ public sealed partial class Runtime
 /// </summary>
 public sealed class RenderRegistry
 {
+    /// <summary>The graphics quality the renderer and the particle effects follow; changes apply from the next frame.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Medium;
+
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();

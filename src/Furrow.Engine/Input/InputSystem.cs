@@ -7,6 +7,11 @@ public sealed class InputFrame
 {
     internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     internal readonly HashSet<Key> Held = new();
+    internal readonly HashSet<Key> Tapped = new();
+    internal readonly HashSet<string> Buttons = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Holds a named button of the key map directly, whatever keys it is bound to (an on-screen brake).</summary>
+    public void HoldButton(string name) => Buttons.Add(name);
 
     /// <summary>Adds to an axis; the sum of all sources is clamped to −1..1 (mouse axes are deltas and not clamped).</summary>
     public void AddAxis(string name, float value)
@@ -17,6 +22,12 @@ public sealed class InputFrame
 
     public void HoldKey(Key key) => Held.Add(key);
 
+    /// <summary>
+    /// Reports a press that began (and may have ended) since the last frame: the key counts as pressed and held
+    /// in this frame even when it is no longer down, so a tap shorter than a frame is never lost.
+    /// </summary>
+    public void TapKey(Key key) => Tapped.Add(key);
+
     /// <summary>The pointer in reference-layout pixels (1280 × 720 space), if the source knows it.</summary>
     public Vector2? Pointer { get; set; }
 
@@ -24,6 +35,8 @@ public sealed class InputFrame
     {
         Axes.Clear();
         Held.Clear();
+        Tapped.Clear();
+        Buttons.Clear();
         Pointer = null;
     }
 }
@@ -38,7 +51,9 @@ public interface IInputSource
 /// <summary>
 /// The input layer: named axes in −1..1 and key states, sampled once at the start of every frame from
 /// all sources. A key is held while any source holds it, pressed in the frame it went down and released in
-/// the frame it went up.
+/// the frame it went up. A key a source reports as tapped (<see cref="InputFrame.TapKey"/>) is pressed in that
+/// frame even if it went up again before it. Keys held under a <see cref="Bindings"/> entry drive its axis half
+/// or its named button.
 /// </summary>
 public sealed class InputSystem
 {
@@ -51,6 +66,14 @@ public sealed class InputSystem
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private HashSet<Key> held = new();
     private HashSet<Key> previous = new();
+    private readonly HashSet<Key> retapped = new();
+    private readonly HashSet<Key> consumed = new();
+    private HashSet<string> heldButtons = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Key> pressedCodes = new();
+    private HashSet<string> previousButtons = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The player's key map: named buttons and the keys of each axis half. Read every frame.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.WithDefaultButtons();
 
     public void AddSource(IInputSource source)
     {
@@ -68,11 +91,30 @@ public sealed class InputSystem
     public float GetAxisRaw(string name) => GetAxis(name);
 
     public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => held.Contains(key) && !previous.Contains(key);
+    public bool GetKeyDown(Key key) => !consumed.Contains(key) && ((held.Contains(key) && !previous.Contains(key)) || retapped.Contains(key));
+
+    /// <summary>Marks a press as handled: <see cref="GetKeyDown"/> reads false for the rest of this frame (a menu took the key).</summary>
+    public void Consume(Key key) => consumed.Add(key);
     public bool GetKeyUp(Key key) => !held.Contains(key) && previous.Contains(key);
 
     /// <summary>Keys that went down this frame.</summary>
-    public IEnumerable<Key> KeysDown => held.Where(k => !previous.Contains(k));
+    public IEnumerable<Key> KeysDown => held.Where(GetKeyDown);
+
+    /// <summary>Whether a key of the named button (<see cref="Bindings"/>) is held; false for an unknown name.</summary>
+    public bool GetButton(string name) => heldButtons.Contains(name) || (Bindings.Find(name) is { Axis: null } b && b.AnyIn(held));
+
+    /// <summary>Whether a key of the named button went down this frame.</summary>
+    public bool GetButtonDown(string name)
+    {
+        if (heldButtons.Contains(name) && !previousButtons.Contains(name)) return true;
+        if (Bindings.Find(name) is not { Axis: null } b) return false;
+        foreach (var k in b.Keys)
+            if (k != Key.None && GetKeyDown(k)) return true;
+        return b.Pad != Key.None && GetKeyDown(b.Pad);
+    }
+
+    /// <summary>Whether the named button is known, so a component can fall back to its own key when it is not.</summary>
+    public bool HasButton(string name) => Bindings.Find(name) is { Axis: null };
 
     internal void BeginFrame()
     {
@@ -81,6 +123,23 @@ public sealed class InputSystem
         (previous, held) = (held, previous);
         held.Clear();
         held.UnionWith(frame.Held);
+        held.UnionWith(frame.Tapped);
+        (previousButtons, heldButtons) = (heldButtons, previousButtons);
+        heldButtons.Clear();
+        heldButtons.UnionWith(frame.Buttons);
+        retapped.Clear();
+        consumed.Clear();
+        // down last frame, up and down again since: still a new press
+        foreach (var k in frame.Tapped)
+            if (previous.Contains(k)) retapped.Add(k);
+        foreach (var b in Bindings.All)
+        {
+            if (b.Axis != null && b.AnyIn(held)) frame.AddAxis(b.Axis, b.Sign);
+            else if (b.Axis == null && b.Code != Key.None && b.AnyIn(held)) pressedCodes.Add(b.Code);
+        }
+        // a tool's key pressed through the button that stands for it
+        held.UnionWith(pressedCodes);
+        pressedCodes.Clear();
         axes.Clear();
         foreach (var (name, v) in frame.Axes)
             axes[name] = name.StartsWith("Mouse", StringComparison.Ordinal) ? v : Math.Clamp(v, -1f, 1f);

@@ -16,6 +16,9 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Metres above the target's origin.</summary>
     public float Height = 4f;
 
+    /// <summary>The player's camera distance: multiplies <see cref="Distance"/> and <see cref="Height"/> (1 as designed).</summary>
+    public float DistanceScale = 1f;
+
     /// <summary>Time constant of the follow in seconds: how long the camera takes to close about two thirds of a gap. 0 follows rigidly.</summary>
     public float Smoothing = 0.2f;
 
@@ -66,7 +69,7 @@ public sealed class ChaseCamera : Behaviour
         // looking straight up or down keeps the last heading
         if (flat.LengthSquared() > 1e-4f) heading = Vector3.Normalize(flat);
         var look = t.Position + Vector3.UnitY * LookHeight;
-        var wanted = t.Position - heading * Distance + Vector3.UnitY * Height;
+        var wanted = t.Position - heading * (Distance * DistanceScale) + Vector3.UnitY * (Height * DistanceScale);
         if (!placed)
         {
             smoothed = wanted;

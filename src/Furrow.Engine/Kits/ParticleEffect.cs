@@ -130,7 +130,7 @@ public sealed class ParticleEffect : Component
 
         if (!Emitting || Rate <= 0 || Lifetime <= 0) return;
         owed += Rate * dt;
-        var cap = Math.Max(0, MaxParticles);
+        var cap = Math.Max(0, (int)MathF.Round(MaxParticles * Runtime.Rendering.Quality.ParticleScale));
         if (live.Length < cap) Array.Resize(ref live, cap);
         while (owed >= 1f)
         {

@@ -40,6 +40,9 @@ public sealed class VehicleController : Behaviour
     /// <summary>Held, it brakes. The on-screen brake button emulates it.</summary>
     public const Key BrakeKey = Key.Space;
 
+    /// <summary>The named buttons of the player's key map that brake and recover; without them the keys above do.</summary>
+    public const string BrakeButton = "Brake", RecoverButton = "Recover";
+
     /// <summary>The input axis for throttle (+) and reverse (−).</summary>
     public const string ThrottleAxis = "Vertical";
 
@@ -202,7 +205,7 @@ public sealed class VehicleController : Behaviour
     protected override void Update()
     {
         if (!ready) return;
-        if (CanControl && Input.GetKeyDown(ResetKey)) ResetToRoad();
+        if (CanControl && (Input.HasButton(RecoverButton) ? Input.GetButtonDown(RecoverButton) : Input.GetKeyDown(ResetKey))) ResetToRoad();
         var dt = Time.DeltaTime;
         var speed = Speed;
         foreach (var w in wheels) UpdateWheelVisual(w, dt, speed);
@@ -352,7 +355,7 @@ public sealed class VehicleController : Behaviour
         {
             throttleIn = Math.Clamp(Input.GetAxis(ThrottleAxis), -1f, 1f);
             steerIn = Math.Clamp(Input.GetAxis(SteerAxis), -1f, 1f);
-            brakeIn = Input.GetKey(BrakeKey) ? 1f : 0f;
+            brakeIn = (Input.HasButton(BrakeButton) ? Input.GetButton(BrakeButton) : Input.GetKey(BrakeKey)) ? 1f : 0f;
         }
         else brakeIn = 1f; // nobody at the wheel: stop and stay
         if (!EngineRunning)

@@ -19,7 +19,7 @@ namespace Furrow.Engine.Services;
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     /// <summary>Appended to the file's name for the file being written.</summary>
-    public const string TempSuffix = ".saving";
+    public const string TempSuffix = AtomicFile.TempSuffix;
 
     /// <summary>The largest store file read: the game keeps a few dozen keys.</summary>
     public const long MaxBytes = 1024 * 1024;
@@ -94,23 +94,14 @@ public sealed class FileKeyValueStore : IKeyValueStore
             saidReadOnly = true;
             return false;
         }
-        var temp = FilePath + TempSuffix;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize(), BeforeReplace);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Could not save the key-value store '{FilePath}': {ex.Message}");
-            TryDelete(temp);
             SaveFailed?.Invoke(ex.Message);
             return false;
         }

@@ -25,6 +25,8 @@ public sealed class Settings
     private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
     private readonly Log log;
+    private string[] lines = [];
+    private string? filePath;
 
     /// <summary>Settings with no values: every getter returns its default.</summary>
     public Settings(Log log)
@@ -60,6 +62,7 @@ public sealed class Settings
     public static Settings Load(string path, Log log)
     {
         var settings = new Settings(log) { Source = Path.GetFullPath(path) };
+        settings.filePath = settings.Source;
         switch (BoundedFile.Read(path, MaxBytes, out var bytes, out var problem))
         {
             case BoundedFile.Outcome.Missing:
@@ -92,7 +95,7 @@ public sealed class Settings
 
     private void Read(string text)
     {
-        var lines = text.Split('\n');
+        lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -113,12 +116,83 @@ public sealed class Settings
     /// <summary>Whether the key has a value.</summary>
     public bool Has(string key) => values.ContainsKey(key);
 
-    /// <summary>Sets a value for this run (it is not written back to the file).</summary>
+    /// <summary>Sets a value for this run; <see cref="Save"/> writes it to the file.</summary>
     public void Set(string key, string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         values[key.Trim()] = (value ?? throw new ArgumentNullException(nameof(value))).Trim();
         warned.Remove(key.Trim());
+        Version++;
+    }
+
+    /// <summary>Removes a value, so its getter gives the default again.</summary>
+    public void Remove(string key)
+    {
+        if (values.Remove(key.Trim())) Version++;
+    }
+
+    /// <summary>Bumped by every <see cref="Set"/> and <see cref="Remove"/>, for hosts that apply settings as they change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The file <see cref="Save"/> writes: the one these settings were loaded from, or null (parsed text, defaults).</summary>
+    public string? FilePath
+    {
+        get => filePath;
+        set => filePath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Writes the settings to <see cref="FilePath"/> at once and atomically (a whole new file replaces the old one,
+    /// so a crash leaves one or the other). Comments and the order of lines stay; a changed value is written in
+    /// the place of its last line, a removed one drops its lines, new ones go at the end. Returns false, with one
+    /// warning, when it could not be written (or there is no file to write).
+    /// </summary>
+    public bool Save()
+    {
+        if (filePath == null) return false;
+        var text = Serialize();
+        try
+        {
+            AtomicFile.Write(filePath, System.Text.Encoding.UTF8.GetBytes(text));
+            lines = text.Split('\n');
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not save the settings to '{filePath}': {ex.Message}");
+            return false;
+        }
+    }
+
+    private string Serialize()
+    {
+        var lastLine = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < lines.Length; i++)
+            if (KeyOf(lines[i]) is { } k) lastLine[k] = i;
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (KeyOf(line) is not { } key)
+            {
+                if (i < lines.Length - 1 || line.Length > 0) text.Append(line).Append('\n');
+                continue;
+            }
+            // earlier lines of a key were overridden by the last one: keep only that
+            if (lastLine[key] != i || !values.TryGetValue(key, out var value)) continue;
+            text.Append(key).Append(" = ").Append(value).Append('\n');
+        }
+        foreach (var key in Keys.Where(k => !lastLine.ContainsKey(k)))
+            text.Append(key).Append(" = ").Append(values[key]).Append('\n');
+        return text.ToString();
+    }
+
+    private static string? KeyOf(string line)
+    {
+        var t = line.Trim();
+        if (t.Length == 0 || t[0] == '#') return null;
+        var split = t.IndexOf('=');
+        return split <= 0 || t[..split].Trim().Length == 0 ? null : t[..split].Trim();
     }
 
     /// <summary>The text of the value, or <paramref name="defaultValue"/> when the key is absent.</summary>

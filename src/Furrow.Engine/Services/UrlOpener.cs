@@ -42,6 +42,8 @@ public sealed class UrlOpener
 {
     /// <summary>The longest URL handed to the system; browsers and opener commands choke on longer ones.</summary>
     public const int MaxLength = 8192;
+    /// <summary>How long an opener may take to report that it found no browser.</summary>
+    public const int OpenerGraceMilliseconds = 400;
 
     /// <summary>The settings key naming the opener command (one program, no arguments).</summary>
     public const string CommandKey = "url.opener";
@@ -95,6 +97,9 @@ public sealed class UrlOpener
             // the browser may stay open; the process handle is not needed
             using var process = Process.Start(start);
             if (process == null) return Failure(target, $"'{Command}' did not start");
+            // an opener that finds no browser says so at once; one that hands over to a browser returns 0 or keeps running
+            if (process.WaitForExit(OpenerGraceMilliseconds) && process.ExitCode != 0)
+                return Failure(target, $"'{Command}' found no program to open it (exit code {process.ExitCode})");
             return new UrlOpenResult(UrlOpenStatus.Opened, target, null);
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -24,6 +24,9 @@ public abstract class Selectable : Behaviour
     /// <summary>The pointer is over it (and nothing above it takes the pointer). Updated at the start of each frame.</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>Chosen by keyboard or pad navigation (<see cref="MenuFocus"/>); drawn with a ring.</summary>
+    public bool IsFocused { get; set; }
+
     /// <summary>A press began on it and has not been released yet.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -38,7 +41,11 @@ public abstract class Selectable : Behaviour
     internal virtual void PointerDrag(Vector2 point, Rect rect) { }
     internal virtual void PointerCancel() { }
 
-    protected override void OnDisable() => Runtime.Ui.Forget(this);
+    protected override void OnDisable()
+    {
+        IsFocused = false;
+        Runtime.Ui.Forget(this);
+    }
 }
 
 /// <summary>
@@ -171,6 +178,9 @@ public sealed class HoldButton : Selectable
     /// <summary>The key it holds while held; <see cref="Engine.Key.None"/> for none.</summary>
     public Key Key { get; set; } = Key.None;
 
+    /// <summary>The named button of the key map it holds while held ("Brake"), whatever keys that is bound to; null for none.</summary>
+    public string? Button { get; set; }
+
     internal bool HeldByPointer;
     internal bool HeldByPath;
 
@@ -190,5 +200,6 @@ public sealed class HoldButton : Selectable
     {
         if (axis != null) frame.AddAxis(axis, axisValue);
         if (Key != Key.None) frame.HoldKey(Key);
+        if (!string.IsNullOrEmpty(Button)) frame.HoldButton(Button);
     }
 }

@@ -44,6 +44,21 @@ public sealed class UiSystem : IInputSource
     private readonly List<Node> frameNodes = new();
     private readonly List<HoldButton> engaged = new();
     private long sequence;
+    private readonly List<MenuFocus> menus = new();
+
+    /// <summary>The menu that takes the keyboard and pad now: the one enabled last of those still enabled, or null during play.</summary>
+    public MenuFocus? TopMenu => menus.Count > 0 ? menus[^1] : null;
+
+    internal void Push(MenuFocus menu)
+    {
+        menus.Remove(menu);
+        menus.Add(menu);
+    }
+
+    internal void Pop(MenuFocus menu) => menus.Remove(menu);
+
+    /// <summary>Whether a player could work the control now (shown, enabled, interactable, not covered).</summary>
+    public bool IsReachable(Selectable control) => WhyUnreachable(control, checkCover: true) == null;
     private bool wasDown;
 
     internal UiSystem(Runtime owner)
@@ -51,6 +66,31 @@ public sealed class UiSystem : IInputSource
         runtime = owner;
         runtime.BeforeUpdate += Dispatch;
         runtime.Input.AddSource(this);
+    }
+
+    /// <summary>
+    /// How much larger than its font size the renderer draws text, 1 to 1.5 (the player's text size). Text
+    /// that would then overflow its box is drawn as large as the box allows, never below its own size.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 1.5f) : 1f;
+    }
+
+    private float textScale = 1f;
+    private double noticeUntil;
+
+    /// <summary>A short message over everything ("Screenshot saved"), or null when none shows.</summary>
+    public string? NoticeText => runtime.Time.UnscaledTime < noticeUntil ? notice : null;
+
+    private string? notice;
+
+    /// <summary>Shows <paramref name="text"/> over the screen for <paramref name="seconds"/> of unscaled time (pauses do not hold it); a new notice replaces the old.</summary>
+    public void Notice(string text, double seconds = 3)
+    {
+        notice = text;
+        noticeUntil = runtime.Time.UnscaledTime + Math.Max(0, seconds);
     }
 
     /// <summary>The pointer in reference pixels, or null while the host reports none (outside the window).</summary>
@@ -79,6 +119,15 @@ public sealed class UiSystem : IInputSource
         Pointer = referencePosition;
         PointerDown = down;
     }
+
+    /// <summary>
+    /// Reports a press and release of the left button at the pointer since the last frame that the pointer's
+    /// down state never showed (a click shorter than a frame). The next frame clicks what lies under the pointer,
+    /// as a press and release there would.
+    /// </summary>
+    public void TapPointer() => tapPending = true;
+
+    private bool tapPending;
 
     /// <summary>Reports that there is no pointer (it left the window): nothing is hovered, and a press in progress ends without a click.</summary>
     public void ClearPointer()
@@ -228,6 +277,7 @@ public sealed class UiSystem : IInputSource
 
         if (Pointer is not { } point)
         {
+            tapPending = false;
             SetHovered(null);
             if (Pressed != null) CancelPress();
             wasDown = false;
@@ -238,6 +288,18 @@ public sealed class UiSystem : IInputSource
         var hit = HitTest(frameNodes, point);
         SetHovered(hit.Control);
         if (Pressed != null && WhyUnreachable(Pressed, checkCover: false) != null) CancelPress();
+
+        var tap = tapPending;
+        tapPending = false;
+        if (tap && !PointerDown && !wasDown && Pressed == null && hit.Control is { } tapped)
+        {
+            // down and up inside one frame: the press and the release land on the same control
+            tapped.PointerDown(point, UiRect.RectOf(tapped.GameObject));
+            tapped.PointerCancel();
+            if (tapped is Button clicked) clicked.Fire();
+            frameNodes.Clear();
+            return;
+        }
 
         if (PointerDown && !wasDown)
         {

@@ -14,6 +14,9 @@ public sealed record GameOptions
 
     /// <summary>The content folder; null finds the one shipped with the game.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>The default key map of the host's devices; null gives the engine's named buttons only.</summary>
+    public InputBindings? KeyMap { get; init; }
 }
 
 /// <summary>Builds the runtime every host plays: windowed, headless, tests and the autoplay.</summary>
@@ -28,6 +31,23 @@ public static class GameBoot
         ContentLoader.RegisterAssembly(typeof(GameBoot).Assembly);
         ContentLoader.RegisterAssets<AudioClip>(GeneratedSounds.Clip);
         ContentLoader.RegisterAssets<Ads.AdSequence>(Ads.AdSequence.Parse);
+        _ = KnownSettings;
+    }
+
+    // the game's own settings, so the settings file's check of unknown names knows them; made once per process
+    private static readonly bool KnownSettings = RegisterSettings();
+
+    private static bool RegisterSettings()
+    {
+        Settings.KnownKeys.UnionWith(
+        [
+            GameSettings.EngineVolume, GameSettings.EffectsVolume, GameSettings.Quality, GameSettings.WindowSize,
+            GameSettings.TextScale, GameSettings.CameraDistance, GameSettings.FieldOfView, GameSettings.MouseSensitivity,
+            GameSettings.InvertMouse, GameSettings.TouchControls, Furrow.Engine.Ads.SimulatedAds.SeedKey,
+            "promo.server", "promo.switch_server",
+        ]);
+        Settings.KnownPrefixes.AddRange([InputBindings.ButtonPrefix, "ads."]);
+        return true;
     }
 
     /// <summary>A runtime with the game's content, sounds and progress store. Load a scene to start it.</summary>
@@ -40,6 +60,11 @@ public static class GameBoot
         runtime.UseContent(Library(options.ContentRoot ?? FindContentRoot()));
         foreach (var problem in LevelCatalog.Of(runtime).Problems) runtime.Log.Error(problem.ToString());
         GameStatics.Reset(runtime.Store);
+        runtime.Input.Bindings = options.KeyMap ?? InputBindings.WithDefaultButtons();
+        runtime.Input.Bindings.Load(runtime.Settings, runtime.Log);
+        // the player's settings hold in every scene from its first frame
+        GameSettings.Apply(runtime);
+        runtime.Scenes.SceneLoaded += _ => GameSettings.Apply(runtime);
         return runtime;
     }
 

@@ -5,14 +5,15 @@ namespace Furrow.Game.Cameras;
 
 /// <summary>
 /// Cycles the views of the camera the player sees: the chase camera, the follow camera, the orbit camera and two fixed
-/// views of the level's area, by the HUD's camera button, the C key or the pad's Back button. The chase camera's target
+/// views of the level's area, by the HUD's camera button or the key map's Camera button (C). The chase camera's target
 /// says what is followed; each view is remembered per machine (on foot, tractor, boat, loader) for the session.
 /// </summary>
 public sealed class CameraViews : Behaviour
 {
     public enum View { Chase, Follow, Orbit, Overview, Lookout }
 
-    public static readonly Key[] CycleKeys = [Key.C, Key.GamepadSelect];
+    /// <summary>The key map's button that cycles the views (C by default).</summary>
+    public const string CameraButton = "Camera";
 
     /// <summary>The camera rigs, each with a Camera, a ChaseCamera, a FollowCamera and a CameraOrbitEx.</summary>
     public List<GameObject> rigs = new();
@@ -44,8 +45,7 @@ public sealed class CameraViews : Behaviour
             followed = target;
             Apply(chosen.GetValueOrDefault(Kind(target), View.Chase));
         }
-        foreach (var key in CycleKeys)
-            if (Input.GetKeyDown(key)) { btnCamera(); break; }
+        if (Input.GetButtonDown(CameraButton)) btnCamera();
     }
 
     /// <summary>The next view.</summary>

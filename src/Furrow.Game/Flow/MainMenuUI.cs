@@ -14,6 +14,12 @@ public sealed class MainMenuUI : Behaviour
     private AudioSource? srcBtnClick;
     public GameObject? TemporaryLoading;
 
+    /// <summary>The "Quit the game?" dialog; Esc on the menu shows it.</summary>
+    public GameObject? QuitConfirm;
+
+    /// <summary>The settings screen.</summary>
+    public SettingsMenu? Settings;
+
     protected override void Start()
     {
         OrvaneSdk.Find(Runtime)?.ShowBanner();
@@ -39,19 +45,40 @@ public sealed class MainMenuUI : Behaviour
     {
         PlaySound();
         if (OrvaneSdk.Find(Runtime)?.showOrvaneInterstitial() == true) return;
-        Runtime.Urls.Open(StoreLinks.DeveloperPage(Runtime));
+        StoreLinks.Open(Runtime, StoreLinks.DeveloperPage(Runtime), "the maker's games", StoreLinks.DeveloperPageKey);
     }
 
     public void btn_rate_Now()
     {
         PlaySound();
-        Runtime.Urls.Open(StoreLinks.OwnStorePage(Runtime));
+        StoreLinks.Open(Runtime, StoreLinks.OwnStorePage(Runtime), "the game's store page", PlatformInfo.PackageIdentifierKey);
     }
 
     public void FACEBOOK()
     {
         PlaySound();
-        Runtime.Urls.Open(StoreLinks.SocialPage(Runtime));
+        StoreLinks.Open(Runtime, StoreLinks.SocialPage(Runtime), "the maker's social page", StoreLinks.SocialPageKey);
+    }
+
+    public void btn_Settings()
+    {
+        PlaySound();
+        Settings?.Open();
+    }
+
+    /// <summary>Asks whether to quit (Esc on the menu, and the Quit button).</summary>
+    public void btn_Quit()
+    {
+        PlaySound();
+        QuitConfirm?.SetActive(true);
+    }
+
+    public void btn_QuitYes() => Runtime.Quit();
+
+    public void btn_QuitNo()
+    {
+        PlaySound();
+        QuitConfirm?.SetActive(false);
     }
 
     public void PlaySound() => MenuSound.Play(srcBtnClick, BtnClickClip);

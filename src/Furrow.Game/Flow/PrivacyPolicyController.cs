@@ -28,7 +28,7 @@ public sealed class PrivacyPolicyController : Behaviour
 
     public void OnClickQuitButton() => Runtime.Quit();
 
-    public void OnClickPrivayButton() => Runtime.Urls.Open(PrivacyPolicyLink);
+    public void OnClickPrivayButton() => StoreLinks.Open(Runtime, PrivacyPolicyLink, "the privacy policy", StoreLinks.PrivacyHostKey);
 
     private void LoadNext() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex + 1);
 }

@@ -22,11 +22,24 @@ public sealed class DoorOpener : Behaviour
     private bool b;
     public GameObject? folkcontrol;
 
+    /// <summary>The key map's button that works a shown door button, as a click on it would.</summary>
+    public const string BoardButton = "Board";
+
     protected override void Start()
     {
         a = false;
         b = false;
     }
+
+    protected override void Update()
+    {
+        if (!Input.GetButtonDown(BoardButton)) return;
+        if (doorType == "Left" && Clickable(leftDoorButton)) leftButtonClicked();
+        else if (doorType == "Right" && Clickable(rightDoorButton)) rightButtonClicked();
+    }
+
+    private static bool Clickable(GameObject? button) =>
+        button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { Interactable: true, Enabled: true };
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -48,7 +48,7 @@ public sealed class FreeFlyCamera : Behaviour
         for (var i = 0; i < Math.Min(9, Viewpoints.Count); i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) View = i;
 
-        if (Input.GetKey(Key.MouseRight))
+        if (Input.HasButton("Look") ? Input.GetButton("Look") : Input.GetKey(Key.MouseRight))
         {
             yaw -= Input.GetAxis("Mouse X") * LookSensitivity;
             pitch = Math.Clamp(pitch + Input.GetAxis("Mouse Y") * LookSensitivity, -89f, 89f);

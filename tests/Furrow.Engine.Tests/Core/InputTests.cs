@@ -49,3 +49,63 @@ public class InputTests
         Assert.Equal(0.5f, Input.GetAxis("Vertical"), 4);
     }
 }
+
+/// <summary>A device that saw a key go down and up again between two frames.</summary>
+internal sealed class QuickTaps : IInputSource
+{
+    public readonly List<Key> Next = new();
+    public readonly HashSet<Key> Held = new();
+
+    public void Poll(InputFrame frame)
+    {
+        foreach (var k in Held) frame.HoldKey(k);
+        foreach (var k in Next) frame.TapKey(k);
+        Next.Clear();
+    }
+}
+
+public class QuickTapTests
+{
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_press_in_that_frame_and_a_release_in_the_next()
+    {
+        using var host = new HeadlessHost();
+        var device = new QuickTaps();
+        host.Runtime.Input.AddSource(device);
+        var input = host.Runtime.Input;
+
+        device.Next.Add(Key.Escape);
+        host.Frame();
+        Assert.True(input.GetKeyDown(Key.Escape) && input.GetKey(Key.Escape));
+        Assert.Contains(Key.Escape, input.KeysDown);
+        host.Frame();
+        Assert.True(input.GetKeyUp(Key.Escape) && !input.GetKeyDown(Key.Escape));
+
+        // held, let go and pressed again between two frames: a second press
+        device.Held.Add(Key.Space);
+        host.Frame();
+        host.Frame();
+        Assert.False(input.GetKeyDown(Key.Space));
+        device.Next.Add(Key.Space);
+        host.Frame();
+        Assert.True(input.GetKeyDown(Key.Space));
+        Assert.True(input.GetButtonDown("Brake"));
+    }
+
+    [Fact]
+    public void A_consumed_press_reads_as_not_pressed_for_the_rest_of_the_frame_only()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        host.Input.Hold(Key.Enter);
+        host.Frame();
+        input.Consume(Key.Enter);
+        Assert.False(input.GetKeyDown(Key.Enter));
+        Assert.True(input.GetKey(Key.Enter));
+        host.Input.Release(Key.Enter);
+        host.Frame();
+        host.Input.Tap(Key.Enter);
+        host.Frame();
+        Assert.True(input.GetKeyDown(Key.Enter));
+    }
+}

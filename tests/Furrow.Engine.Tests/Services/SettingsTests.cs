@@ -126,3 +126,51 @@ public class SettingsTests
         Assert.Equal(2, lines.Lines.Count);
     }
 }
+
+public class SettingsSaveTests
+{
+    private readonly Log log = new();
+    private readonly MemoryLogSink lines = new();
+
+    public SettingsSaveTests() => log.AddSink(lines);
+
+    [Fact]
+    public void Saving_keeps_comments_order_and_a_damaged_line_changes_values_in_place_and_appends_new_ones()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(Settings.FileName);
+        File.WriteAllText(path, "# my settings\nwindow.width = 1600\nthis line is damaged\naudio.volume = 0.5\naudio.volume = 0.6\nurl.opener = firefox\n");
+        var settings = Settings.Load(path, log);
+        Assert.Contains(lines.Texts, t => t.Contains("Line 3", StringComparison.Ordinal));
+        Assert.Equal(1600, settings.GetInt("window.width", 0));         // the damaged line cost nothing else
+
+        settings.Set("audio.volume", "0.3");
+        settings.Set("ui.text_scale", "1.2");
+        settings.Remove("url.opener");
+        Assert.True(settings.Save());
+
+        Assert.Equal("# my settings\nwindow.width = 1600\nthis line is damaged\naudio.volume = 0.3\nui.text_scale = 1.2\n", File.ReadAllText(path));
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        var again = Settings.Load(path, log);
+        Assert.Equal(0.3f, again.GetFloat("audio.volume", 0));
+        Assert.Equal(1.2f, again.GetFloat("ui.text_scale", 0));
+        Assert.False(again.Has("url.opener"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_says_so_and_leaves_the_old_file()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(Settings.FileName);
+        File.WriteAllText(path, "a = 1\n");
+        var settings = Settings.Load(path, log);
+        settings.Set("a", "2");
+        // a folder where the temporary file would go: the write fails before anything is replaced
+        Directory.CreateDirectory(path + AtomicFile.TempSuffix);
+
+        Assert.False(settings.Save());
+        Assert.Equal("a = 1\n", File.ReadAllText(path));
+        Assert.Contains(lines.Texts, t => t.Contains("Could not save the settings", StringComparison.Ordinal));
+        Assert.False(Settings.Parse("a = 1", log).Save());   // parsed text has no file to write
+    }
+}

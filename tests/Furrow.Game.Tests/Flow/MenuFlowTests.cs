@@ -138,15 +138,40 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void Store_and_social_buttons_open_their_addresses_through_the_opener()
+    public void Store_and_social_buttons_open_the_addresses_of_the_settings_and_say_so_on_screen()
     {
+        game.Runtime.Settings.Set(StoreLinks.DeveloperPageKey, "https://games.example/maker");
+        game.Runtime.Settings.Set(StoreLinks.SocialPageKey, "https://social.example/furrow");
+        // an opener that always succeeds stands in for the browser
+        game.Runtime.Urls = new Furrow.Engine.Services.UrlOpener(game.Runtime.Log, "true");
         game.Open(SceneNames.MainMenu);
         game.Click("Canvas/Buttons/Rate");
         game.Click("Canvas/Buttons/More");
         game.Click("Canvas/Social");
         var opened = game.Runtime.Urls.Accepted;
-        Assert.Equal(3, opened.Count);
-        Assert.Contains("id=com.furrow.game", opened[0]);
-        Assert.All(opened, u => Assert.StartsWith("https://", u));
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.furrow.game", "https://games.example/maker", "https://social.example/furrow"], opened);
+        Assert.Equal("Opened the maker's social page in your browser.", game.Runtime.Ui.NoticeText);
+    }
+
+    [Theory]
+    [InlineData("Canvas/Social", "url.social")]
+    [InlineData("Canvas/Buttons/More", "url.developer")]
+    public void A_link_without_an_address_opens_nothing_and_names_its_setting(string button, string key)
+    {
+        game.Open(SceneNames.MainMenu);
+        game.Click(button);
+        Assert.Empty(game.Runtime.Urls.Accepted);
+        Assert.Contains(key, game.Runtime.Ui.NoticeText);
+    }
+
+    [Fact]
+    public void Links_say_when_no_browser_could_be_opened_or_the_address_was_refused()
+    {
+        var rt = game.Runtime;
+        rt.Urls = new Furrow.Engine.Services.UrlOpener(rt.Log, "/nonexistent/browser");
+        Assert.Equal(Furrow.Engine.Services.UrlOpenStatus.Failed, StoreLinks.Open(rt, "https://a.example/", "the page", "url.x")!.Value.Status);
+        Assert.Equal("No browser could be opened for the page.", rt.Ui.NoticeText);
+        StoreLinks.Open(rt, "file:///etc/passwd", "the page", "url.x");
+        Assert.StartsWith("The page was not opened: the scheme 'file'", rt.Ui.NoticeText);
     }
 }

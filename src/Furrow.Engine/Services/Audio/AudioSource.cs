@@ -39,6 +39,18 @@ public sealed class AudioSource : Component
         set => pitch = Math.Clamp(Finite(value, nameof(Pitch)), 0f, 3f);
     }
 
+    /// <summary>Which volume setting it follows; machine sounds ("engine", "hydraulic") go on the engine channel unless set.</summary>
+    public AudioChannel Channel
+    {
+        get => channel ?? (clip?.Name is "engine" or "hydraulic" ? AudioChannel.Engine : AudioChannel.Effects);
+        set => channel = value;
+    }
+
+    private AudioChannel? channel;
+
+    /// <summary>What the speaker plays: <see cref="Volume"/> times the master and channel volumes.</summary>
+    public float EffectiveVolume => volume * Audio.ChannelVolume(Channel);
+
     /// <summary>Whether the main clip starts over when it ends.</summary>
     public bool Loop { get; set; }
 

@@ -23,6 +23,9 @@ public interface IAudioBackend
     void Update(IReadOnlyList<AudioSource> playing);
 }
 
+/// <summary>Which volume setting a sound follows.</summary>
+public enum AudioChannel { Effects, Engine }
+
 /// <summary>
 /// The runtime's audio: the clip registry, the global pause and the playing sources. Sources advance at the
 /// start of each frame by the frame's unscaled time (so a time scale of 0 does not hold sounds; the pause does).
@@ -34,6 +37,22 @@ public sealed class AudioSystem
 
     internal AudioSystem(Runtime runtime) =>
         runtime.BeforeUpdate += () => Advance(runtime.Time.UnscaledFrameTime);
+
+    /// <summary>Loudness of everything, 0..1; the channels multiply it.</summary>
+    public float MasterVolume { get => master; set => master = Unit(value); }
+
+    /// <summary>Loudness of the machines (engines, hydraulics), 0..1.</summary>
+    public float EngineVolume { get => engine; set => engine = Unit(value); }
+
+    /// <summary>Loudness of clicks, doors and other effects, 0..1.</summary>
+    public float EffectsVolume { get => effects; set => effects = Unit(value); }
+
+    private float master = 1f, engine = 1f, effects = 1f;
+
+    /// <summary>What a channel's sounds are multiplied by: the master volume times the channel's own.</summary>
+    public float ChannelVolume(AudioChannel channel) => master * (channel == AudioChannel.Engine ? engine : effects);
+
+    private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     /// <summary>The clips content can name.</summary>
     public AudioClips Clips { get; } = new();

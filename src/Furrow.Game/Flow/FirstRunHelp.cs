@@ -1,0 +1,62 @@
+using Furrow.Engine;
+using Furrow.Game.Player;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>
+/// The first time a player plays level 1, a small card lists the keys to walk, open the door, drive and work the
+/// tool; each line ticks once the player has done it, and the card leaves when all have been done. It is stored,
+/// so it never shows again.
+/// </summary>
+public sealed class FirstRunHelp : Behaviour
+{
+    public const string SeenKey = "FirstRunHelpSeen";
+
+    public Control? control;
+    public GameObject? hud;
+    public Text? label;
+
+    private bool walked, boarded, drove, worked;
+
+    /// <summary>Whether the card shows now.</summary>
+    public bool Showing => GameObject.ActiveSelf;
+
+    protected override void Start()
+    {
+        if (GameLevel.Number(Log) != 1 || Runtime.Store.GetInt(SeenKey, 0) == 1) GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var onFoot = control?.playerHuman is { ActiveInHierarchy: true };
+        var moving = Input.GetAxis(VehicleController.ThrottleAxis) != 0 || Input.GetAxis(VehicleController.SteerAxis) != 0;
+        if (onFoot && moving) walked = true;
+        if (!onFoot) boarded = true;
+        if (!onFoot && moving && Runtime.FindObjectsOfType<VehicleController>().Any(v => v.CanControl)) drove = true;
+        if (InputSystem.AxisNames.Any(a => !a.StartsWith("Mouse", StringComparison.Ordinal)
+                && a != VehicleController.ThrottleAxis && a != VehicleController.SteerAxis && Input.GetAxis(a) != 0))
+            worked = true;
+        if (label != null) label.Value = Text();
+        if (walked && boarded && drove && worked)
+        {
+            Runtime.Store.SetInt(SeenKey, 1);
+            Runtime.Store.Save();
+            GameObject.SetActive(false);
+        }
+    }
+
+    private string Text()
+    {
+        var b = Input.Bindings;
+        string Line(bool done, string keys, string what) => (done ? "✓  " : "•  ") + keys + "   " + what;
+        var tool = hud?.GetComponentsInChildren<HoldButton>()
+            .Select(h => h.Axis).FirstOrDefault(a => a is not null and not VehicleController.SteerAxis and not VehicleController.ThrottleAxis);
+        var toolKeys = tool == null ? "Esc" : KeyText.Fill($"{{{tool}-}} {{{tool}+}}", b);
+        return string.Join('\n',
+            "First time here? The keys:",
+            Line(walked, KeyText.Fill("{Vertical+} {Horizontal-} {Vertical-} {Horizontal+}", b), "walk to the tractor's left door"),
+            Line(boarded, KeyText.Fill("{Board}", b), "open the door and climb in"),
+            Line(drove, KeyText.Fill("{Vertical+} {Vertical-} {Horizontal-} {Horizontal+}", b), "drive"),
+            Line(worked, toolKeys, tool == null ? "the tool's keys are on the pause panel" : "work the tool"));
+    }
+}

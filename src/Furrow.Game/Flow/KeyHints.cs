@@ -1,0 +1,83 @@
+using System.Numerics;
+using Furrow.Engine;
+using Furrow.Game.Player;
+
+namespace Furrow.Game.Flow;
+
+/// <summary>
+/// The key hint line of the HUD: the keys of what the player does now, from the player's key map. On foot: walk,
+/// turn and, at a door, open it; at the wheel: throttle, reverse, steer, brake and recover; and the keys of every
+/// tool axis whose on-screen control shows. Pause and restart always. It sits on a dark band so that it reads on
+/// snow, sky and grass alike, and the band fits the text.
+/// </summary>
+public sealed class KeyHints : Behaviour
+{
+    public Control? control;
+
+    /// <summary>The HUD whose shown hold buttons name the tool axes in use.</summary>
+    public GameObject? hud;
+
+    public Text? label;
+    public UiRect? band;
+
+    /// <summary>The widest the band gets, in reference pixels: the room between the HUD's bottom corner buttons.</summary>
+    public float MaxWidth = 700;
+
+    /// <summary>What the line says now (also for tests).</summary>
+    public string Line { get; private set; } = "";
+
+    protected override void LateUpdate()
+    {
+        var line = Compose();
+        if (line == Line) return;
+        Line = line;
+        if (label != null) label.Value = line;
+        if (band != null && label != null)
+        {
+            // the band fits the text between the corner buttons; a longer line wraps onto a second row
+            var width = line.Length * label.FontSize * 0.55f * Runtime.Ui.TextScale + 40;
+            var rows = width > MaxWidth ? 2 : 1;
+            band.SizeDelta = new Vector2(MathF.Min(MaxWidth, width), 8 + rows * label.FontSize * 1.3f * Runtime.Ui.TextScale);
+        }
+    }
+
+    private string Compose()
+    {
+        var b = Input.Bindings;
+        var parts = new List<string>();
+        string K(string id) => First(b.Find(id));
+        var onFoot = control?.playerHuman is { ActiveInHierarchy: true };
+        if (onFoot)
+        {
+            parts.Add($"{K("Vertical+")} {K("Vertical-")} walk");
+            parts.Add($"{K("Horizontal-")} {K("Horizontal+")} turn");
+            if (Runtime.FindObjectsOfType<DoorOpener>().Any(d => d.leftDoorButton is { ActiveInHierarchy: true } || d.rightDoorButton is { ActiveInHierarchy: true }))
+                parts.Add($"{K(DoorOpener.BoardButton)} open the door");
+        }
+        else
+        {
+            parts.Add($"{K("Vertical+")} throttle");
+            parts.Add($"{K("Vertical-")} reverse");
+            parts.Add($"{K("Horizontal-")} {K("Horizontal+")} steer");
+            parts.Add($"{K(VehicleController.BrakeButton)} brake");
+            parts.Add($"{K(VehicleController.RecoverButton)} recover");
+        }
+        foreach (var axis in ToolAxes())
+            parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {BindingLabels.Words(axis).ToLowerInvariant()}");
+        parts.Add("Esc pause");
+        parts.Add($"{K(PauseOnEscape.RestartButton)} restart");
+        return string.Join("   ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The axes of the tool controls shown now, in the order they appear.</summary>
+    private IEnumerable<string> ToolAxes()
+    {
+        if (hud == null) return [];
+        return hud.GetComponentsInChildren<HoldButton>()
+            .Where(h => h.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis)
+            .Select(h => h.Axis!)
+            .Distinct();
+    }
+
+    private static string First(InputBinding? binding) => KeyText.First(binding);
+}
