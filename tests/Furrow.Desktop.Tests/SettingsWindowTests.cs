@@ -46,7 +46,9 @@ public sealed class SettingsWindowTests : IDisposable
         Thread.Sleep(500);
         game.QuickClick(810, 524);                        // Agree and continue, press and release at once
         game.WaitForScene("MainMenu", 20);
-        Thread.Sleep(500);
+        Thread.Sleep(1500);
+        game.Tap("Escape");                               // closes the simulated splash ad over the menu
+        Thread.Sleep(300);
         game.Tap("Escape");                               // asks first
         Assert.False(game.Exited(0.5));
         game.Tap("Tab");                                  // the dialog's Quit

@@ -118,7 +118,7 @@ internal static class Buildings
 
     /// <summary>
     /// The workshop, 16 × 12 m and open inside: a roller door (<c>Door</c>) in front, walls you cannot drive through,
-    /// a workbench and racks; the entrance of its yard has a barrier (<c>Barrier/Pivot/Boom</c>) that swings up about Z.
+    /// a workbench and racks; the entrance of its yard has a barrier (<c>Barrier/Arm/Boom</c>) that swings up about Z.
     /// </summary>
     private static Obj Workshop()
     {
@@ -141,16 +141,19 @@ internal static class Buildings
         o.Add(Box("SignText", V(-4.2f, 4.4f, -6.1f), V(2.8f, 0.25f, 0.04f), C.White));
         Windows(o, -6f, 2.8f, [-5.4f, 5.4f], 1.6f, 1.0f, frame);
 
-        // the barrier of the workshop yard, 9 m in front and to the right of the door
+        // the barrier of the workshop yard, 9 m in front and to the right of the door: it lifts (its animator's
+        // "Arm") while the tractor is within 7 m of it on either side
         var barrier = o.Add(Group("Barrier", V(4.5f, 0, -16)));
+        barrier.Comp("BoxCollider").Set("IsTrigger", "true").Set("Size", "9 3 14").Set("Center", "0 1.5 0");
+        barrier.Comp("Animator").Set("Controller", "Barrier");
+        barrier.Comp("FactoryGateOpener").Set("Barrier", "@.");
         barrier.Add(Box("Post", V(-4, 0.6f, 0), V(0.35f, 1.2f, 0.35f), C.Yellow)).Solid();
         barrier.Add(Box("Rest", V(4.2f, 0.45f, 0), V(0.2f, 0.9f, 0.2f), C.SteelDark));
-        // stands raised: the yard is open until something lowers it
-        var pivot = barrier.Add(new Obj("Pivot") { Pos = V(-4, 1.05f, 0), Rot = V(0, 0, 80) });
+        var pivot = barrier.Add(new Obj("Arm") { Pos = V(-4, 1.05f, 0) });
         var boom = pivot.Add(Group("Boom"));
         boom.Comp("BoxCollider").Set("Size", "8.2 0.2 0.2").Set("Center", "4.1 0 0");
         for (var i = 0; i < 8; i++)
-            boom.Add(Box($"Stripe{i + 1}", V(0.55f + i * 1.02f, 0, 0), V(1.02f, 0.14f, 0.14f), i % 2 == 0 ? "#C8372D" : C.White));
+            boom.Add(Mesh($"Stripe{i + 1}", "Box", V(0.55f + i * 1.02f, 0, 0), V(1.02f, 0.14f, 0.14f), i % 2 == 0 ? "#C8372D" : C.White, isStatic: false));
         return o;
     }
 

@@ -88,7 +88,7 @@ public sealed class SimulatedAds
     {
         var canvas = Root();
         var go = runtime.CreateObject(name, canvas.Transform);
-        var panel = new AdPanel(this, go, closed);
+        var panel = new AdPanel(this, go, closed) { FullScreen = layout.FullScreen };
         Build(go, title, layout, panel);
         // a tap on the ad itself is the advertiser's click; the simulation opens nothing
         if (clicked != null) go.AddComponent<Button>().Clicked += clicked;
@@ -97,6 +97,9 @@ public sealed class SimulatedAds
     }
 
     internal void Forget(AdPanel panel) => panels.Remove(panel);
+
+    /// <summary>The full-screen ad on top, if one is showing: the menus' keys close it before anything under it.</summary>
+    public AdPanel? TopFullScreen => panels.LastOrDefault(p => p.FullScreen && p.IsVisible);
 
     private GameObject Root()
     {
@@ -254,6 +257,9 @@ public sealed class AdPanel
 
     /// <summary>The panel's object under the ads' canvas, named "NETWORK FORMAT" (its button is the child "Close").</summary>
     public GameObject Object { get; }
+
+    /// <summary>Whether it covers the screen (an interstitial, a splash), rather than a banner's strip.</summary>
+    public bool FullScreen { get; init; }
 
     /// <summary>True while it is on screen.</summary>
     public bool IsVisible => !Object.IsDestroyed && !Object.DestroyRequested && Object.ActiveInHierarchy;

@@ -86,6 +86,9 @@ public sealed partial class Runtime
     /// <summary>The ad networks, simulated (see <see cref="SimulatedAds"/>).</summary>
     public SimulatedAds Ads => ads ??= new SimulatedAds(this);
 
+    /// <summary>The ads, only if something has asked for them (a menu checks for an ad without making the layer).</summary>
+    internal SimulatedAds? AdsIfMade => ads;
+
     /// <summary>The calendar date, for rules about the real year; by default the machine's.</summary>
     public WallClock Calendar
     {

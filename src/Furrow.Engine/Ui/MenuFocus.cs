@@ -40,6 +40,12 @@ public class MenuFocus : Behaviour
     protected override void Update()
     {
         if (!IsTop || Time.FrameCount == openedFrame) return;
+        // a full-screen ad over the menu takes the keys first: Esc, Enter, Space and the pad close it
+        if (Runtime.AdsIfMade?.TopFullScreen is { } ad)
+        {
+            if (Take(Key.Escape, Key.Enter, Key.Space, Key.GamepadSouth, Key.GamepadEast)) ad.Close();
+            return;
+        }
         HandleKeys();
     }
 

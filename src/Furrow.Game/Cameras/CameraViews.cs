@@ -116,9 +116,10 @@ public sealed class CameraViews : Behaviour
     private Vector3? LevelTarget()
     {
         if (levels == null) return null;
+        // a level without a target shows the player's surroundings instead of its root at the world's corner
         foreach (var level in levels.Transform.Children)
             if (level.GameObject.ActiveSelf)
-                return (level.Find("Target") ?? level).Position;
+                return level.Find("Target")?.Position;
         return null;
     }
 

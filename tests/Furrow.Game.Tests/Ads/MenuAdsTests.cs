@@ -53,6 +53,21 @@ public sealed class MenuAdsTests : IDisposable
     }
 
     [Fact]
+    public void Esc_closes_a_splash_over_the_menu_before_it_asks_to_quit()
+    {
+        game.Open(SceneNames.MainMenu);
+        Pump("the splash ad", () => Showing("StartApp splash"));
+        var quit = game.Runtime.AllObjects().First(o => o.Path == "QuitConfirm");
+        game.Host.Input.Tap(Engine.Key.Escape);
+        game.Host.Frames(2);
+        Assert.False(Showing("StartApp splash"));
+        Assert.False(quit.ActiveSelf); // the one press went to the ad
+        game.Host.Input.Tap(Engine.Key.Escape);
+        game.Host.Frames(2);
+        Assert.True(quit.ActiveSelf);
+    }
+
+    [Fact]
     public void The_menu_shows_the_banner_and_asks_for_the_splash_once_per_visit()
     {
         game.Open(SceneNames.MainMenu);
@@ -117,8 +132,9 @@ public sealed class MenuAdsTests : IDisposable
         Assert.Equal(2, game.Host.Log.Count(l => l.Contains(" ERROR: ")));
         Assert.Contains(game.Host.Log, l => l.StartsWith("Luvra Interstitial ERROR: "));
         Assert.Contains(game.Host.Log, l => l.StartsWith("Luvra icon ERROR: "));
-        game.Click("Canvas/Buttons/More"); // nothing to promote: the developer page, as before
-        Assert.Equal(StoreLinks.DeveloperPage(game.Runtime), game.Runtime.Urls.Accepted[^1]);
+        game.Click("Canvas/Buttons/More"); // nothing to promote: the developer page, as before, which has no address by default
+        Assert.Empty(game.Runtime.Urls.Accepted);
+        Assert.Contains(StoreLinks.DeveloperPageKey, game.Runtime.Ui.NoticeText);
         game.Click("Canvas/Buttons/Play");
         game.Host.Frame();
         Assert.Equal(SceneNames.LevelSelection, game.Scene);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Engine;
 using Furrow.Engine.Testing;
 using Furrow.Game.Player;
+using Furrow.Game.Player.Tools;
 
 namespace Furrow.Game.Tests.Cameras;
 
@@ -40,6 +41,50 @@ public sealed class GateAndFollowerTests
         host.Frames(2);
         Assert.Equal(["Ontrigger Exit"], host.Log.Skip(from));
         Assert.Equal((false, opens), (animator.GetBool("Open"), animator.GetBool("Close")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_workshop_barrier_lifts_for_the_tractor_and_offers_the_drop_button_only_with_a_tool_on(bool attached)
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        using var host = new HeadlessHost(rt);
+        var tools = rt.CreateObject("Tools").AddComponent<AttachableMechanism>();
+        var drop = rt.CreateObject("DropButton");
+        drop.SetActive(false);
+        var barrier = rt.CreateObject("Barrier");
+        barrier.AddComponent<BoxCollider>().IsTrigger = true;
+        var animator = barrier.AddComponent<Animator>();
+        animator.Controller = "Barrier";
+        var gate = barrier.AddComponent<FactoryGateOpener>();
+        (gate.Barrier, gate.dropButton) = (animator, drop);
+        GameObject Visitor(string tag, float z)
+        {
+            var v = rt.CreateObject(tag);
+            v.Tag = tag;
+            v.Transform.Position = new Vector3(0, 0, z);
+            v.AddComponent<Rigidbody>().IsKinematic = true;
+            v.AddComponent<BoxCollider>().IsTrigger = true;
+            return v;
+        }
+        var tractor = Visitor("tractorPlayer", 30);
+        var crate = Visitor("Crate", 40);
+        host.Frame();
+        tools.isAttached = attached;
+        AttachableMechanism.instance_AttachableMechanism = tools;
+
+        tractor.Transform.Position = crate.Transform.Position = Vector3.Zero;
+        host.Frames(2);
+        Assert.Equal((attached, true, false), (drop.ActiveSelf, animator.GetBool("Open"), animator.GetBool("Close")));
+        crate.Transform.Position = new Vector3(0, 0, 40); // something else leaving changes nothing
+        host.Frames(2);
+        Assert.Equal((attached, true), (drop.ActiveSelf, animator.GetBool("Open")));
+        tractor.Transform.Position = new Vector3(0, 0, 30);
+        host.Frames(2);
+        Assert.Equal((false, false, true), (drop.ActiveSelf, animator.GetBool("Open"), animator.GetBool("Close")));
+        host.RunFor(2);
+        Assert.Equal("Down", animator.CurrentState);
     }
 
     private static (Runtime rt, HeadlessHost host, PlayerFollower dog, GameObject player) Yard(float distance)
