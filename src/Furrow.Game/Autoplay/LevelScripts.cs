@@ -14,6 +14,7 @@ public static class LevelScripts
     public static ILevelScript For(int level) => level switch
     {
         1 => new Level01Script(),
+        4 => new Level04Script(),
         3 => new Level03Script(),
         5 => new Level05Script(),
         7 => new Level07Script(),

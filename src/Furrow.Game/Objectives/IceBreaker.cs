@@ -16,6 +16,10 @@ public sealed class IceBreaker : Behaviour
     public GameObject? icePatch;
     public GameObject? house;
     public Material? normalMaterial;
+
+    /// <summary>Optional: shown while the drill turns in the patch (ice chips), so a player sees it working.</summary>
+    public GameObject? drillDust;
+
     private GameObject? Driller;
 
     /// <summary>Seconds of drilling that break a patch.</summary>
@@ -48,6 +52,7 @@ public sealed class IceBreaker : Behaviour
         if (other.Tag != "Driller" || initialIceProcess) return;
         Driller = other.GameObject;
         countTime = true;
+        drillDust?.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -55,6 +60,7 @@ public sealed class IceBreaker : Behaviour
         if (other.Tag != "Driller") return;
         countTime = false;
         timeCount = 0;
+        drillDust?.SetActive(false);
     }
 
     protected override void Update()
@@ -76,6 +82,9 @@ public sealed class IceBreaker : Behaviour
         var box = icePatch?.GetComponent<BoxCollider>();
         if (box != null) box.Enabled = false;
         iceBreaked?.SetActive(true);
+        drillDust?.SetActive(false);
+        // a broken patch is no longer a goal on the map
+        MinimapMarker.RemoveFrom(icePatch);
         if (normalMaterial != null && house != null)
             foreach (var r in house.GetComponents<MeshRenderer>()) r.Material = normalMaterial;
         // counted over the level's patches, so each counts once and none resets another; exactly one break is the second
