@@ -23,6 +23,7 @@ public static class LevelScripts
         12 => new Level12Script(),
         14 => new Level14Script(),
         15 => new Level15Script(),
+        13 => new Level13Script(),
         10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         _ => new BoardAndDriveScript(),
     };

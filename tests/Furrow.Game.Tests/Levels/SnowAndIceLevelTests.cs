@@ -33,4 +33,36 @@ public sealed class SnowAndIceLevelTests
         Assert.True(run.Obj("Tractor/Tools/Driller/Auger").GetComponent<CapsuleCollider>()!.Enabled);
         Assert.Empty(run.Game.Host.Errors);
     }
+
+    [Fact]
+    public void Level_13_the_ice_bow_crushes_every_chunk_up_the_channel_and_the_last_one_wins_3_s_later()
+    {
+        // game seconds: the run up the channel took 33
+        const double bound = 60;
+        using var run = new LevelRun(13);
+        var chunks = run.Obj("Levels/Level13/Chunks").Transform;
+        Assert.Equal(36, chunks.ChildCount);
+        Assert.True(run.Obj("Boat/Tools/IceBow").ActiveInHierarchy);
+        var last = chunks.GetChild(35).GameObject.GetComponent<IceCrushed>()!;
+        var hud = run.Obj("Levels/Level13").GetComponent<ProgressLine>()!;
+        var seen = new List<int>();
+        double? allCrushed = null;
+        var took = run.RunUntil("level 13 to be won", () =>
+        {
+            if (seen.Count == 0 || seen[^1] != hud.Count) seen.Add(hud.Count);
+            if (allCrushed == null && last.countL1Ice == 36) allCrushed = run.Runtime.Time.Time;
+            return run.Manager.IsCompleted;
+        }, bound);
+
+        Assert.True(took < bound);
+        Assert.Equal(36, last.Total);
+        Assert.Equal(0, chunks.ChildCount);
+        Assert.Equal(36, seen[0]);
+        Assert.Equal(0, seen[^1]);
+        Assert.Equal(seen.OrderByDescending(n => n), seen); // only ever falls
+        Assert.InRange(run.Runtime.Time.Time - allCrushed!.Value, 2.9, 3.1);
+        Assert.DoesNotContain(run.Runtime.AllObjects().SelectMany(o => o.GetComponents<MinimapMarker>()), m => m.IsShown && m.GameObject.GetComponent<IceCrushed>() != null);
+        Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
+        Assert.Empty(run.Game.Host.Errors);
+    }
 }
