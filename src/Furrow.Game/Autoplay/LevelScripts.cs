@@ -24,6 +24,7 @@ public static class LevelScripts
         14 => new Level14Script(),
         15 => new Level15Script(),
         13 => new Level13Script(),
+        10 => new Level10Script(),
         10 or 13 or 20 => new DriveOffScript(gm => gm.boat),
         _ => new BoardAndDriveScript(),
     };

@@ -65,4 +65,37 @@ public sealed class SnowAndIceLevelTests
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.Empty(run.Game.Host.Errors);
     }
+
+    [Fact]
+    public void Level_10_the_boat_scoops_the_snow_off_the_pier_and_one_load_on_the_barge_wins()
+    {
+        // game seconds: the scoop, the loop round the pier's end and the dump took 26
+        const double bound = 50;
+        using var run = new LevelRun(10);
+        var pile = run.Obj("Levels/Level10/SnowPile").GetComponent<SandPileBucket>()!;
+        var dump = run.Obj("Levels/Level10/DumpPoint");
+        var loaded = run.Obj("Levels/Level10/Loaded");
+        var hud = run.Obj("Levels/Level10").GetComponent<ProgressLine>()!;
+        Assert.True(run.Obj("Boat/Tools/Scoop").ActiveInHierarchy);
+        Assert.True(pile.GetComponent<MinimapMarker>()!.IsShown);
+        var seen = new List<int>();
+        var took = run.RunUntil("level 10 to be won", () =>
+        {
+            if (seen.Count == 0 || seen[^1] != hud.Count) seen.Add(hud.Count);
+            return run.Manager.IsCompleted;
+        }, bound);
+        run.Game.Host.RunFor(2.1);
+
+        Assert.True(took < bound);
+        // the scoop's dump on the barge, then the loaded barge with the boat alongside ends it at once
+        Assert.Equal(["dig11", "l1", "Level Complete Fun", "Level Complete"], run.LogOf("dig11", "l1", "Level Complete Fun", "Level Complete").Distinct());
+        Assert.Equal([0, 1], seen);
+        Assert.Equal(1, dump.GetComponent<DumpSnow>()!.Dumps);
+        Assert.True(loaded.ActiveSelf);
+        Assert.Equal(0.7f, pile.Transform.LocalScale.X, 3);
+        Assert.Null(pile.GetComponent<MinimapMarker>()); // taken off the map at the scoop
+        Assert.True(run.Obj("Levels/Level10/BargeDrop/Mound").Transform.LocalScale.Y > 1.5f);
+        Assert.True(run.Obj("Levels/Level10/DumpPoint/Heap").Transform.LocalScale.Y > 0.4f);
+        Assert.Empty(run.Game.Host.Errors);
+    }
 }
