@@ -5,6 +5,7 @@ using Furrow.Engine;
 using Furrow.Game.Scenery;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Material = Raylib_cs.Material;
 
 namespace Furrow.Desktop;
 

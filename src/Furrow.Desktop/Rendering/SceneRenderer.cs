@@ -3,6 +3,7 @@ using Furrow.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Furrow.Engine.Color;
+using Material = Raylib_cs.Material;
 
 namespace Furrow.Desktop.Rendering;
 
@@ -115,7 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var r in loose)
         {
-            if (!r.Visible || r.Color.A <= 0) continue;
+            if (!r.Visible || r.Look.A <= 0) continue;
             Mesh mesh;
             Matrix4x4 model;
             if (r.Shape == MeshShape.Terrain)
@@ -137,8 +138,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
             }
-            if (r.Color.A < 0.999f) translucent.Add((Vector3.Distance(eye, model.Translation), mesh, model, r.Color));
-            else Submit(mesh, model, r.Color);
+            if (r.Look.A < 0.999f) translucent.Add((Vector3.Distance(eye, model.Translation), mesh, model, r.Look));
+            else Submit(mesh, model, r.Look);
         }
 
         // water and glass last, far to near, over what they cover
@@ -174,12 +175,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var grid = r.GameObject.GetComponent<HeightGrid>();
             if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Color, simple);
+            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Look, simple);
         }
         var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
         if (!unitData.TryGetValue((r.Shape, sides), out var unit))
             unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
-        merged.Append(unit, UnitModel(r), r.Color);
+        merged.Append(unit, UnitModel(r), r.Look);
         return merged;
     }
 

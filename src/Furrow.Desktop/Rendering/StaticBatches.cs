@@ -174,7 +174,7 @@ internal sealed class StaticBatches : IDisposable
             }
             if (members.TryGetValue(r, out var m))
             {
-                if (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Color || !r.Visible)
+                if (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Look || !r.Visible)
                 {
                     Leave(m, demote: true);
                     loose.Add(r);
@@ -184,7 +184,7 @@ internal sealed class StaticBatches : IDisposable
                 foreach (var (batch, _) in m.Pieces) batch.Seen++;
                 continue;
             }
-            if (r.Visible && r.Color.A > 0) newcomers.Add(r);
+            if (r.Visible && r.Look.A > 0) newcomers.Add(r);
         }
 
         // a member not seen this frame was deactivated or destroyed
@@ -233,7 +233,7 @@ internal sealed class StaticBatches : IDisposable
         {
             var r = renderers[i];
             if (!ReferenceEquals(r, lastRenderers[i])) return false;
-            if (lastMembers[i] is { } m && (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Color || !r.Visible))
+            if (lastMembers[i] is { } m && (m.Version != r.Transform.Version || m.Geometry != r.GeometryVersion || m.Color != r.Look || !r.Visible))
                 return false;
         }
         for (var i = 0; i < lastRenderers.Length; i++)
@@ -246,10 +246,10 @@ internal sealed class StaticBatches : IDisposable
 
     private void Join(MeshRenderer r, MeshData? geometry, Func<MeshRenderer, MeshData?> simpleGeometry)
     {
-        var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Color, Stamp = frame };
+        var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Look, Stamp = frame };
         members[r] = m;
         if (geometry == null || geometry.TriangleCount == 0) return;
-        var translucent = r.Color.A < 0.999f;
+        var translucent = r.Look.A < 0.999f;
         Bounds(geometry, out var min, out var max);
         var extent = max - min;
         if (extent.X <= ChunkSize && extent.Z <= ChunkSize)

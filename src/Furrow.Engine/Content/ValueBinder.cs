@@ -268,6 +268,12 @@ internal static partial class ValueBinder
             problem = $"'{Quote(text)}' is not a colour; write #RRGGBB or #RRGGBBAA";
             return false;
         }
+        if (type == typeof(Material))
+        {
+            if (Material.TryParse(text, out var m)) { value = m; return true; }
+            problem = $"'{text}' is not a material; write it as a colour, #RRGGBB or #RRGGBBAA";
+            return false;
+        }
         if (type == typeof(ClickBinding)) return TryClickBinding(text, scope, out value, out problem);
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type)) return TryReference(text, type, scope, out value, out problem);
 
@@ -444,6 +450,7 @@ internal static partial class ValueBinder
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(string)) return "text";
         if (type == typeof(Color)) return "colour (#RRGGBB)";
+        if (type == typeof(Material)) return "material (#RRGGBB)";
         if (type == typeof(Vector3)) return "vector (x y z)";
         if (type == typeof(Vector2)) return "vector (x y)";
         if (type == typeof(Quaternion)) return "rotation (Euler degrees x y z)";

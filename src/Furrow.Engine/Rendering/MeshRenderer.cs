@@ -47,6 +47,12 @@ public sealed class MeshRenderer : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>When set, what the renderer is drawn with instead of <see cref="Color"/>; swapped at run time, the window shows it the next frame.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The colour drawn: the material's when there is one, else <see cref="Color"/>.</summary>
+    public Color Look => Material?.Color ?? Color;
+
     /// <summary>Hidden renderers are skipped; the object's active flag hides it too.</summary>
     public bool Visible { get; set; } = true;
 

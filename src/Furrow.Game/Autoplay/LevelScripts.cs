@@ -20,8 +20,9 @@ public static class LevelScripts
         [12] = () => new Level12Script(),
         [14] = () => new CarryLogsScript("LogYardDrop"), // the first job done wins; the saplings are Level14SaplingScript
         [15] = () => new Level15Script(),
-        [10] = () => new DriveOffScript(gm => gm.boat),
-        [13] = () => new DriveOffScript(gm => gm.boat),
+        [4] = () => new Level04Script(),
+        [10] = () => new Level10Script(),
+        [13] = () => new Level13Script(),
         [20] = () => new Level20Script(),
     };
 

@@ -17,6 +17,9 @@ public sealed class AutoplayWinTests
         { 14, 120 },
         { 15, 140 },
         { 20, 160 },
+        { 4, 100 },
+        { 10, 50 },
+        { 13, 60 },
     };
 
     [Theory]
