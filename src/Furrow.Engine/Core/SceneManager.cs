@@ -75,6 +75,8 @@ public sealed class SceneManager
         pending = null;
         runtime.UnloadSceneObjects();
         ActiveScene = name;
+        runtime.ResetRandom();
+        runtime.Time.ResetAccumulator();
         using (runtime.BeginBuild())
         {
             if (codeScenes.TryGetValue(name, out var build)) build(runtime);
