@@ -83,6 +83,7 @@ internal static class Cli
         string? scene = null;
         int? level = null;
         var autoplay = false;
+        string? replay = null;
         int? view = null;
         var bench = false;
         var frames = 300;
@@ -108,6 +109,9 @@ internal static class Cli
                     break;
                 case "--view":
                     view = Int(Next(rest, a), a);
+                    break;
+                case "--replay":
+                    replay = Next(rest, a);
                     break;
                 case "--bench-world":
                     bench = true;
@@ -166,6 +170,8 @@ internal static class Cli
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
+        Furrow.Game.Replays.ReplayRecorder.Attach(runtime, Furrow.Game.Replays.ReplayRecorder.FolderIn(data));
+        if (replay != null) return ReplayCommands.Watch(runtime, replay, window);
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
 
         if (level is { } n)

@@ -28,6 +28,23 @@ internal static class ReplayCommands
         return result.Matches ? 0 : 1;
     }
 
+    /// <summary>`--replay FILE`: watches it in the window; a replay that cannot be played exits with its one line.</summary>
+    public static int Watch(Furrow.Engine.Runtime runtime, string path, WindowOptions window)
+    {
+        try
+        {
+            var replay = Replay.Load(path);
+            ReplayPlayback.Start(runtime, replay, path, $"Level {replay.Level}, {Path.GetFileNameWithoutExtension(path)}",
+                () => runtime.Scenes.LoadScene(Furrow.Game.Flow.SceneNames.LevelSelection));
+        }
+        catch (ReplayException ex)
+        {
+            Console.Error.WriteLine($"furrow: {ex.Message}");
+            return 1;
+        }
+        return new DesktopHost(runtime, window).Run();
+    }
+
     /// <summary>`--headless --record-replays LEVELS [FOLDER]`: the autoplay's wins as replays, and the levels' reference times.</summary>
     public static int Record(IReadOnlyList<int> levels, string? folder, Func<double> wall)
     {

@@ -41,4 +41,7 @@ public interface IPlayback
     void Restart();
 
     void Leave();
+
+    /// <summary>The viewer pressed the pointer here (reference pixels): the controls of the watching take it, the game does not.</summary>
+    void Press(System.Numerics.Vector2 point);
 }

@@ -27,9 +27,8 @@ public sealed record ReplayResult(int Level, ReplayEnd End, double GameSeconds, 
 /// presses' effect the same way). Only this source is heard meanwhile, and the pointer reaches none of the game's
 /// canvases. In the window the host runs its frames at the viewer's speed; headless, <see cref="Check"/> runs them all.
 /// </summary>
-public sealed class ReplayPlayback : IInputSource, IPlayback
+public sealed class ReplayPlayback : Watching, IInputSource
 {
-    private readonly Runtime runtime;
     private readonly Replay replay;
     private readonly Action leave;
     private int index; // frames fed so far
@@ -37,23 +36,23 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
     private double accumulated;
     private ReplayFrame? now;
 
-    private ReplayPlayback(Runtime runtime, Replay replay, string title, Action leave)
+    private ReplayPlayback(Runtime runtime, Replay replay, string title, Action leave) : base(runtime, title)
     {
-        this.runtime = runtime;
         this.replay = replay;
         this.leave = leave;
-        Title = title;
     }
 
     /// <summary>Set after the last frame: how the replay came out.</summary>
     public ReplayResult? Result { get; private set; }
 
-    public string Title { get; }
-    public bool Paused { get; set; }
-    public float Speed { get; set; } = 1;
-    public double Position { get; private set; }
-    public double Length => replay.WallSeconds;
-    public bool AtEnd => Result != null;
+    private double position;
+    public override double Position => position;
+    public override double Length => replay.WallSeconds;
+    public override bool AtEnd => Result != null;
+
+    protected override string EndText => Result is { } r
+        ? $"{ReplayResult.Text(r.End)} in {BestTimes.Format(r.GameSeconds)}{(r.Matches ? "" : ", NOT as recorded")}"
+        : "";
 
     /// <summary>
     /// Refuses, with one line, a replay that does not belong to the level files here: a level that does not
@@ -90,11 +89,7 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         Stop();
         Preferences.Instance.Level = replay.Level;
         runtime.RandomSeed = replay.Seed;
-        runtime.Time.TimeScale = 1;
-        runtime.Playback = this;
-        runtime.Input.Exclusive = this;
-        runtime.Ui.PointerCanvases = static _ => false;
-        runtime.Ui.ReleaseAll();
+        Take(this);
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.BeforeUpdate += RepeatPointerClicks;
         runtime.Scenes.LoadScene(SceneNames.GamePlay);
@@ -112,7 +107,7 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         runtime.Time.SetTime(replay.StartTime);
         startTime = replay.StartTime;
         index = 0;
-        Position = 0;
+        position = 0;
         Result = null;
         runtime.CreateObject("ReplayDriver").AddComponent<Driver>().Playback = this;
     }
@@ -122,9 +117,6 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         runtime.BeforeUpdate -= RepeatPointerClicks;
         started = false;
-        if (runtime.Playback == this) runtime.Playback = null;
-        if (runtime.Input.Exclusive == this) runtime.Input.Exclusive = null;
-        runtime.Ui.PointerCanvases = null;
     }
 
     void IInputSource.Poll(InputFrame frame)
@@ -138,7 +130,7 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         foreach (var (name, v) in now.Axes) frame.AddAxis(name, v);
         foreach (var k in now.Keys) frame.HoldKey(k);
         frame.Pointer = now.Pointer;
-        Position += now.Seconds;
+        position += now.Seconds;
         if (index == replay.Frames.Count) runtime.AtEndOfFrame(Finish);
     }
 
@@ -165,7 +157,7 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
     private double startTime;
 
     /// <summary>The frames of the next real frame: the recorded lengths, as many as the viewer's speed takes.</summary>
-    public IReadOnlyList<double> FramesFor(double realSeconds)
+    protected override IReadOnlyList<double> Frames(double realSeconds)
     {
         if (!started && runtime.Scenes.PendingLoad != null) return [1.0 / 60]; // the load of the level itself
         if (Paused || AtEnd || index >= replay.Frames.Count) return [];
@@ -180,16 +172,17 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         return frames;
     }
 
-    public void Restart()
+    public override void Restart()
     {
         accumulated = 0;
+        Paused = false;
         Begin();
     }
 
-    public void Leave()
+    public override void Leave()
     {
         Stop();
-        runtime.Input.Exclusive = null;
+        Release();
         leave();
     }
 
@@ -201,7 +194,7 @@ public sealed class ReplayPlayback : IInputSource, IPlayback
         while (playback.Result == null && playback.index < replay.Frames.Count)
             runtime.Tick(replay.Frames[playback.index].Seconds);
         playback.Stop();
-        runtime.Input.Exclusive = null;
+        playback.Release();
         return playback.Result ?? throw new ReplayException($"{name}: has no frames");
     }
 

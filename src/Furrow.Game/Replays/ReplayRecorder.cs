@@ -26,8 +26,21 @@ public sealed class ReplayRecorder
         runtime.Ui.Firing += OnFiring;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, ReplayRecorder> attached = new();
+
     /// <summary>Records from now on; <paramref name="folder"/> is where runs are kept, or null to keep none.</summary>
-    public static ReplayRecorder Attach(Runtime runtime, string? folder) => new(runtime, folder);
+    public static ReplayRecorder Attach(Runtime runtime, string? folder)
+    {
+        var recorder = new ReplayRecorder(runtime, folder);
+        attached.AddOrUpdate(runtime, recorder);
+        return recorder;
+    }
+
+    /// <summary>The recorder of a runtime, if one was attached.</summary>
+    public static ReplayRecorder? Of(Runtime runtime) => attached.TryGetValue(runtime, out var r) ? r : null;
+
+    /// <summary>Where runs are kept, or null.</summary>
+    public string? Folder => folder;
 
     /// <summary>The runs' folder in a data folder.</summary>
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, "replays");
