@@ -74,11 +74,13 @@ public sealed class Clock
     /// <summary>Drops the part of a physics step left from the last scene, so a scene's steps fall on the same frames however it was reached.</summary>
     internal void ResetAccumulator() => accumulator = 0;
 
-    /// <summary>Sets the game time to where a recorded run's began, so a replay counts from the same point.</summary>
-    public void SetTime(double time)
+    /// <summary>Sets the game and physics time to where a recorded run's began, so a replay counts from the same point.</summary>
+    public void SetTime(double time, double physicsTime)
     {
         if (!double.IsFinite(time) || time < 0) throw new ArgumentOutOfRangeException(nameof(time), time, "Game time is a finite number of seconds, at least 0.");
+        if (!double.IsFinite(physicsTime) || physicsTime < 0) throw new ArgumentOutOfRangeException(nameof(physicsTime), physicsTime, "Physics time is a finite number of seconds, at least 0.");
         Time = time;
+        fixedTime = physicsTime;
     }
 
     internal void BeginFixedStep()

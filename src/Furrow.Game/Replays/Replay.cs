@@ -58,6 +58,9 @@ public sealed class Replay
 
     /// <summary>The game clock when the level's scene had loaded.</summary>
     public double StartTime { get; init; }
+
+    /// <summary>The physics clock then (some motion is a function of it).</summary>
+    public double StartPhysicsTime { get; init; }
     public ReplayPlayer Player { get; init; }
     public ReplayEnd End { get; set; }
     public double GameSeconds { get; set; }
@@ -87,6 +90,7 @@ public sealed class Replay
             w.Write(LevelHash);
             w.Write(Seed);
             w.Write(StartTime);
+            w.Write(StartPhysicsTime);
             w.Write((byte)Player);
             w.Write((byte)End);
             w.Write(GameSeconds);
@@ -216,6 +220,7 @@ public sealed class Replay
                 LevelHash = r.ReadString(),
                 Seed = r.ReadInt32(),
                 StartTime = r.ReadDouble(),
+                StartPhysicsTime = r.ReadDouble(),
                 Player = (ReplayPlayer)r.ReadByte(),
                 End = (ReplayEnd)r.ReadByte(),
                 GameSeconds = r.ReadDouble(),

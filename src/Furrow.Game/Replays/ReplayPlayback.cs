@@ -104,7 +104,7 @@ public sealed class ReplayPlayback : Watching, IInputSource
             return;
         }
         started = true;
-        runtime.Time.SetTime(replay.StartTime);
+        runtime.Time.SetTime(replay.StartTime, replay.StartPhysicsTime);
         startTime = replay.StartTime;
         index = 0;
         position = 0;

@@ -68,6 +68,7 @@ public sealed class ReplayRecorder
             LevelHash = entry == null ? "" : HashOrEmpty(entry.FullPath),
             Seed = runtime.RandomSeed,
             StartTime = runtime.Time.Time,
+            StartPhysicsTime = runtime.Time.FixedTime,
             Player = Autoplay.Autoplay.Pilot(runtime) != null ? ReplayPlayer.Autoplay : ReplayPlayer.Player,
         };
         startTime = runtime.Time.Time;
