@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Furrow.Game.Headless;
 using Furrow.Game.Replays;
 
 namespace Furrow.Desktop.Tests;
 
 /// <summary>`furrow --headless --replay`: a run recorded in one process plays out the same in another.</summary>
+[Collection(FurrowProcess.InProcessGame)]
 public sealed class ReplayProcessTests
 {
     [Theory]
@@ -19,7 +19,7 @@ public sealed class ReplayProcessTests
         try
         {
             replay!.Save(file);
-            var (code, output, errors) = Furrow("--headless", "--replay", file);
+            var (code, output, errors) = FurrowProcess.Run("--headless", "--replay", file);
             Assert.True(code == 0, $"exit {code}: {output} {errors}");
             Assert.Contains($"level {level}: won after {replay.GameSeconds:0.0} s of game time; final state matches the recording ({replay.FinalHash:x16})", output);
         }
@@ -38,7 +38,7 @@ public sealed class ReplayProcessTests
             var bytes = File.ReadAllBytes(Path.Combine(RepoRoot(), "tests", "replays", "level07.replay"));
             bytes[bytes.Length / 2] ^= 0x04;
             File.WriteAllBytes(file, bytes);
-            var (code, output, errors) = Furrow("--headless", "--replay", file);
+            var (code, output, errors) = FurrowProcess.Run("--headless", "--replay", file);
             Assert.Equal(1, code);
             Assert.Equal($"furrow: {file}: is damaged (its checksum does not match its contents)", errors.Trim());
             Assert.Equal("", output.Trim());
@@ -54,25 +54,5 @@ public sealed class ReplayProcessTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "tests", "replays"))) return dir.FullName;
         throw new DirectoryNotFoundException("no checkout above the test binaries");
-    }
-
-    private static (int Code, string Output, string Errors) Furrow(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow");
-        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var home = Directory.CreateTempSubdirectory("furrow-run-").FullName;
-        psi.Environment["FURROW_HOME"] = home;
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var errors = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output, errors.Result);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
     }
 }

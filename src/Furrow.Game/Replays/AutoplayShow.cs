@@ -25,7 +25,7 @@ public sealed class AutoplayShow : Watching, IInputSource
     public static AutoplayShow? Start(Runtime runtime, int level)
     {
         if (!CanShow(level)) return null;
-        var show = new AutoplayShow(runtime, level, $"Level {level}, solved by the autoplay");
+        var show = new AutoplayShow(runtime, level, $"Level {level}");
         show.Begin();
         return show;
     }
@@ -61,9 +61,13 @@ public sealed class AutoplayShow : Watching, IInputSource
     public override double Length => 0;
     public override bool AtEnd => !loading && (ReplayRecorder.Outcome(runtime) != null || pilot is null or { IsDestroyed: true } or { Finished: true });
 
+    protected override string Kind => "SHOW ME";
+
+    protected override string LeaveText => "My turn";
+
     protected override string EndText => ReplayRecorder.Outcome(runtime) == ReplayEnd.Won
-        ? $"solved in {BestTimes.Format(Position)}: Leave to try it yourself"
-        : "the autoplay stopped: Leave to try it yourself";
+        ? $"solved in {BestTimes.Format(Position)}, now you"
+        : "the autoplay stopped, now you";
 
     protected override IReadOnlyList<double> Frames(double realSeconds)
     {

@@ -136,7 +136,9 @@ public sealed class LevelTimes : Behaviour
     private Text? chosenTimes;
 
     private Button? watch;
+    private Button? start;
     private int shownLevel = -1;
+    private bool shownChosen;
 
     protected override void Start()
     {
@@ -146,11 +148,13 @@ public sealed class LevelTimes : Behaviour
             var best = new BestTimes(Runtime.Store).Of(tile.level);
             var reference = LevelCatalog.Of(Runtime).Level(tile.level)?.ReferenceSeconds ?? 0;
             if (best == null && reference <= 0) continue;
-            var line = ReplayScreens.Line(Runtime, tile.GameObject, $"{BestTimes.Format(best)} / {BestTimes.Format(reference > 0 ? reference : null)}", 14,
+            var text = best == null ? $"ref {BestTimes.Format(reference)}" : reference > 0 ? $"{BestTimes.Format(best)} · ref {BestTimes.Format(reference)}" : $"best {BestTimes.Format(best)}";
+            var line = ReplayScreens.Line(Runtime, tile.GameObject, text, 13,
                 best != null && best <= reference ? new Color(0.24f, 0.5f, 0.14f, 1f) : new Color(0.35f, 0.29f, 0.21f, 1f),
                 bold: best != null, at: (new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(146, 18)));
             line.GameObject.Name = "Times";
         }
+        start = GetComponent<LevelSelection>()?.buttonStart;
         if (canvas == null) return;
         watch = ReplayScreens.SmallButton(Runtime, canvas, "Watch", "Watch", new Vector2(1, 1), new Vector2(-300, -28), new Vector2(170, 72), Watch);
         chosenTimes = ReplayScreens.Line(Runtime, canvas, "", 22, new Color(1f, 0.95f, 0.84f, 1f), at: (new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(640, 30)));
@@ -167,11 +171,13 @@ public sealed class LevelTimes : Behaviour
 
     protected override void Update()
     {
+        // like the start button, it goes with a level chosen on this visit
         var level = Preferences.Instance.Level;
-        if (level == shownLevel) return;
-        shownLevel = level;
-        if (chosenTimes != null) chosenTimes.Value = level >= 1 ? ReplayScreens.TimesOf(Runtime, level) : "";
-        if (watch != null) watch.Interactable = level >= 1 && ReplayOf(level) != null;
+        var chosen = start is not { Interactable: false } && level >= 1;
+        if (level == shownLevel && chosen == shownChosen) return;
+        (shownLevel, shownChosen) = (level, chosen);
+        if (chosenTimes != null) chosenTimes.Value = chosen ? ReplayScreens.TimesOf(Runtime, level) : "";
+        if (watch != null) watch.Interactable = chosen && ReplayOf(level) != null;
     }
 
     private void Watch()

@@ -40,6 +40,12 @@ public abstract class Watching : IPlayback
     /// <summary>What the mark says once the run is over (how it ended).</summary>
     protected abstract string EndText { get; }
 
+    /// <summary>The mark's first word: what kind of watching this is.</summary>
+    protected virtual string Kind => "REPLAY";
+
+    /// <summary>The label of the control that ends the watching.</summary>
+    protected virtual string LeaveText => "Leave";
+
     public IReadOnlyList<double> FramesFor(double realSeconds)
     {
         var frames = Frames(realSeconds);
@@ -98,7 +104,7 @@ public abstract class Watching : IPlayback
         // drawn over the game, but the game's own buttons under it stay where the pointer and the scripts find them
         bar.AddComponent<CanvasGroup>().BlocksRaycasts = false;
 
-        var mark = Widget("Mark", bar, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(560, 40), new Color(0.62f, 0.12f, 0.1f, 0.9f));
+        var mark = Widget("Mark", bar, new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(560, 38), new Color(0.62f, 0.12f, 0.1f, 0.9f));
         status = Label(mark, "", 22);
 
         var strip = Widget("Controls", bar, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(708, 56), new Color(0.07f, 0.09f, 0.12f, 0.85f));
@@ -113,7 +119,7 @@ public abstract class Watching : IPlayback
         Control("Pause", "Pause", 110, () => Paused = !Paused);
         foreach (var s in Speeds) Control($"Speed{s}", s == 0.5f ? "0.5×" : $"{s:0}×", 72, () => Speed = s, s);
         Control("Restart", "Restart", 120, Restart);
-        Control("Leave", "Leave", 110, Leave);
+        Control("Leave", LeaveText, 110, Leave);
         Refresh();
     }
 
@@ -121,7 +127,7 @@ public abstract class Watching : IPlayback
     {
         if (status == null || bar is not { IsDestroyed: false }) return;
         var time = $"{Clock(Position)}{(Length > 0 ? " / " + Clock(Length) : "")}";
-        status.Value = AtEnd ? $"REPLAY  {Title}  {EndText}" : $"REPLAY  {Title}  {time}  {(Paused ? "paused" : Speed == 0.5f ? "0.5×" : $"{Speed:0}×")}";
+        status.Value = AtEnd ? $"{Kind}  {Title}  {EndText}" : $"{Kind}  {Title}  {time}  {(Paused ? "paused" : Speed == 0.5f ? "0.5×" : $"{Speed:0}×")}";
         foreach (var (button, _, s) in controls)
         {
             var on = s == Speed || (button.GameObject.Name == "Pause" && Paused);
