@@ -190,13 +190,26 @@ public sealed class Replay
     /// <summary>Reads a replay file; a file that is not a sound replay of a format this game reads throws <see cref="ReplayException"/> with one line.</summary>
     public static Replay Load(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        switch (Furrow.Engine.Services.BoundedFile.Read(path, MaxFileBytes, out var bytes, out var problem))
         {
-            throw new ReplayException($"{path}: cannot be read ({ex.Message})");
+            case Furrow.Engine.Services.BoundedFile.Outcome.Missing: throw new ReplayException($"{path}: there is no such file");
+            case Furrow.Engine.Services.BoundedFile.Outcome.Refused: throw new ReplayException($"{path}: cannot be read ({problem})");
         }
         return Read(bytes, path);
+    }
+
+    // far beyond any run, so a spoilt file cannot take the memory: nine hours at 60 frames a second
+    private const long MaxFileBytes = 64L << 20;
+    internal const int MaxFrames = 2_000_000;
+    private const int MaxText = 1024;
+
+    private static string ReadText(BinaryReader r)
+    {
+        var length = r.Read7BitEncodedInt();
+        if (length is < 0 or > MaxText) throw new FormatException($"a text of {length} bytes, more than {MaxText}");
+        var bytes = r.ReadBytes(length);
+        if (bytes.Length < length) throw new EndOfStreamException("the file ends inside a text");
+        return Encoding.UTF8.GetString(bytes);
     }
 
     public static Replay Read(byte[] bytes, string name = "the replay")
@@ -215,9 +228,9 @@ public sealed class Replay
             r.ReadBytes(magic.Length + 2);
             var replay = new Replay
             {
-                GameVersion = r.ReadString(),
+                GameVersion = ReadText(r),
                 Level = r.ReadUInt16(),
-                LevelHash = r.ReadString(),
+                LevelHash = ReadText(r),
                 Seed = r.ReadInt32(),
                 StartTime = r.ReadDouble(),
                 StartPhysicsTime = r.ReadDouble(),
@@ -229,7 +242,7 @@ public sealed class Replay
             var count = r.ReadInt32();
             var length = r.ReadInt32();
             var expected = file.Position + (long)length + ChecksumBytes;
-            if (length < 0 || count < 0) throw new ReplayException($"{name}: is damaged (its header is unreadable)");
+            if (length < 0 || count < 0 || count > MaxFrames) throw new ReplayException($"{name}: is damaged (its header is unreadable)");
             if (bytes.Length < expected) throw new ReplayException($"{name}: is truncated ({bytes.Length} bytes of {expected})");
             if (bytes.Length > expected) throw new ReplayException($"{name}: is damaged ({bytes.Length - expected} bytes more than its header says)");
             var sum = SHA256.HashData(bytes.AsSpan(0, bytes.Length - ChecksumBytes)).AsSpan(0, ChecksumBytes);
@@ -266,7 +279,7 @@ public sealed class Replay
                 for (var a = 0; a < n; a++)
                 {
                     var index = r.Read7BitEncodedInt();
-                    if (index == names.Count) names.Add(r.ReadString());
+                    if (index == names.Count) names.Add(ReadText(r));
                     else if (index > names.Count) throw new FormatException($"frame {i + 1} names axis {index} before it was defined");
                     var value = r.ReadSingle();
                     if (float.IsNaN(value)) f.Axes.Remove(names[index]);
@@ -287,7 +300,7 @@ public sealed class Replay
             if (changes.HasFlag(Changes.Clicks))
             {
                 var n = r.Read7BitEncodedInt();
-                for (var c = 0; c < n; c++) f.Clicks.Add(new ReplayClick(r.ReadBoolean(), r.ReadString()));
+                for (var c = 0; c < n; c++) f.Clicks.Add(new ReplayClick(r.ReadBoolean(), ReadText(r)));
             }
             frames.Add(f);
             previous = f;

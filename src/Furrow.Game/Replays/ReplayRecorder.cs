@@ -83,6 +83,13 @@ public sealed class ReplayRecorder
     private void OnSampled(InputFrame input)
     {
         if (current == null) return;
+        if (current.Frames.Count >= Replay.MaxFrames)
+        {
+            runtime.Log.Warning($"Level {current.Level} has run for {Replay.MaxFrames} frames: its recording stops here and is not kept.");
+            current = null;
+            frame = null;
+            return;
+        }
         frame = new ReplayFrame { Seconds = runtime.Time.UnscaledFrameTime, Pointer = input.Pointer };
         foreach (var (name, v) in input.AxisValues) frame.Axes[name] = v;
         frame.Keys.UnionWith(input.HeldKeys);

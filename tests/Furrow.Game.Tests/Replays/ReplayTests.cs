@@ -56,6 +56,7 @@ public sealed class ReplayTests
         { "cut the end off", "is truncated" },
         { "a newer format", "was written in replay format 2, newer than this game reads (up to 1)" },
         { "not a replay", "is not a replay file" },
+        { "a header that claims more frames than any run", "is damaged (its header is unreadable)" },
     };
 
     [Theory]
@@ -70,6 +71,10 @@ public sealed class ReplayTests
             case "cut the end off": bytes = bytes[..^30]; break;
             case "a newer format": bytes[8] = 2; break;
             case "not a replay": bytes = "object Level07\n"u8.ToArray(); break;
+            case "a header that claims more frames than any run":
+                // magic, format, "1.2.3", level, the hash, seed, two clocks, player, end, seconds, final hash: then the count
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8 + 2 + 6 + 2 + 17 + 4 + 8 + 8 + 1 + 1 + 8 + 8), int.MaxValue);
+                break;
         }
         var ex = Assert.Throws<ReplayException>(() => Replay.Read(bytes, "level07.replay"));
         Assert.Equal($"level07.replay: {message}", ex.Message[..Math.Min(ex.Message.Length, $"level07.replay: {message}".Length)]);
