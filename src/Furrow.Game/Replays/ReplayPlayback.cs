@@ -152,6 +152,7 @@ public sealed class ReplayPlayback : Watching, IInputSource
     {
         Result = new ReplayResult(replay.Level, ReplayRecorder.Outcome(runtime) ?? ReplayEnd.Left, runtime.Time.Time - startTime, FinalState.Hash(runtime),
             replay.End, replay.FinalHash);
+        runtime.Log.Info($"Replay of {Result.Summary}");
     }
 
     private double startTime;

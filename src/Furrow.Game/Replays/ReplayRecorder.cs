@@ -116,6 +116,7 @@ public sealed class ReplayRecorder
         run.FinalHash = FinalState.Hash(runtime);
         Last = run;
         var best = run.End == ReplayEnd.Won && run.Player == ReplayPlayer.Player && new BestTimes(runtime.Store).Offer(run.Level, run.GameSeconds);
+        if (best) runtime.Log.Info($"Level {run.Level}: a new best time of {BestTimes.Format(run.GameSeconds)}");
         Keep(run, best);
         Finished?.Invoke(run, best);
     }
