@@ -52,7 +52,7 @@ public static class ReplayRuns
             var kept = new Replay
             {
                 GameVersion = replay.GameVersion, Level = replay.Level, LevelHash = Replay.HashOfFile(entry.FullPath), Seed = replay.Seed,
-                StartTime = replay.StartTime, StartPhysicsTime = replay.StartPhysicsTime, Player = replay.Player, End = replay.End, GameSeconds = replay.GameSeconds,
+                StartTime = replay.StartTime, StartPhysicsTime = replay.StartPhysicsTime, StartTimeScale = replay.StartTimeScale, Player = replay.Player, End = replay.End, GameSeconds = replay.GameSeconds,
                 FinalHash = replay.FinalHash, Frames = replay.Frames,
             };
             var path = PathOf(folder, level);

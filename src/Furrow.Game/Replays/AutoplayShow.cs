@@ -19,12 +19,13 @@ public sealed class AutoplayShow : Watching, IInputSource
 
     private AutoplayShow(Runtime runtime, int level, string title) : base(runtime, title) => this.level = level;
 
-    /// <summary>Whether the level has an autoplay to show.</summary>
-    public static bool CanShow(int level) => LevelScripts.For(level) != null;
+    /// <summary>Whether the level has an autoplay that solves it: one whose time is the level's reference time.</summary>
+    public static bool CanShow(Runtime runtime, int level) =>
+        LevelScripts.For(level) != null && runtime.HasContent && LevelCatalog.Of(runtime).Level(level) is { ReferenceSeconds: > 0 };
 
     public static AutoplayShow? Start(Runtime runtime, int level)
     {
-        if (!CanShow(level)) return null;
+        if (!CanShow(runtime, level)) return null;
         var show = new AutoplayShow(runtime, level, $"Level {level}");
         show.Begin();
         return show;

@@ -61,6 +61,9 @@ public sealed class Replay
 
     /// <summary>The physics clock then (some motion is a function of it).</summary>
     public double StartPhysicsTime { get; init; }
+
+    /// <summary>The time scale then (a level can be entered with the game still paused).</summary>
+    public float StartTimeScale { get; init; } = 1;
     public ReplayPlayer Player { get; init; }
     public ReplayEnd End { get; set; }
     public double GameSeconds { get; set; }
@@ -91,6 +94,7 @@ public sealed class Replay
             w.Write(Seed);
             w.Write(StartTime);
             w.Write(StartPhysicsTime);
+            w.Write(StartTimeScale);
             w.Write((byte)Player);
             w.Write((byte)End);
             w.Write(GameSeconds);
@@ -234,6 +238,7 @@ public sealed class Replay
                 Seed = r.ReadInt32(),
                 StartTime = r.ReadDouble(),
                 StartPhysicsTime = r.ReadDouble(),
+                StartTimeScale = r.ReadSingle(),
                 Player = (ReplayPlayer)r.ReadByte(),
                 End = (ReplayEnd)r.ReadByte(),
                 GameSeconds = r.ReadDouble(),

@@ -105,6 +105,7 @@ public sealed class ReplayPlayback : Watching, IInputSource
         }
         started = true;
         runtime.Time.SetTime(replay.StartTime, replay.StartPhysicsTime);
+        if (float.IsFinite(replay.StartTimeScale) && replay.StartTimeScale >= 0) runtime.Time.TimeScale = replay.StartTimeScale;
         startTime = replay.StartTime;
         index = 0;
         position = 0;

@@ -69,6 +69,7 @@ public sealed class ReplayRecorder
             Seed = runtime.RandomSeed,
             StartTime = runtime.Time.Time,
             StartPhysicsTime = runtime.Time.FixedTime,
+            StartTimeScale = runtime.Time.TimeScale,
             Player = Autoplay.Autoplay.Pilot(runtime) != null ? ReplayPlayer.Autoplay : ReplayPlayer.Player,
         };
         startTime = runtime.Time.Time;

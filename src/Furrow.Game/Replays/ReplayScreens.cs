@@ -102,7 +102,7 @@ public sealed class ReplayButtons : Behaviour
             times.GameObject.Name = "Times";
             ReplayScreens.SmallButton(Runtime, completePanel, "Watch", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, 268), new Vector2(220, 56), Watch);
         }
-        if (pausePanel != null && AutoplayShow.CanShow(level))
+        if (pausePanel != null && AutoplayShow.CanShow(Runtime, level))
             ReplayScreens.SmallButton(Runtime, pausePanel, "ShowMe", "Show me", new Vector2(0.5f, 0.5f), new Vector2(0, 268), new Vector2(220, 56),
                 () => AutoplayShow.Start(Runtime, level));
     }

@@ -14,7 +14,7 @@ public sealed class ReplayTests
 {
     private static Replay Sample()
     {
-        var replay = new Replay { GameVersion = "1.2.3", Level = 7, LevelHash = "00112233aabbccdd", Seed = 42, StartTime = 0.02, StartPhysicsTime = 0.04, End = ReplayEnd.Won, GameSeconds = 9.98, FinalHash = 0xDEADBEEF12345678 };
+        var replay = new Replay { GameVersion = "1.2.3", Level = 7, LevelHash = "00112233aabbccdd", Seed = 42, StartTime = 0.02, StartPhysicsTime = 0.04, StartTimeScale = 0, End = ReplayEnd.Won, GameSeconds = 9.98, FinalHash = 0xDEADBEEF12345678 };
         ReplayFrame Frame(double seconds, Action<ReplayFrame> fill)
         {
             var f = new ReplayFrame { Seconds = seconds };
@@ -35,8 +35,8 @@ public sealed class ReplayTests
     {
         var original = Sample();
         var back = Replay.Read(original.ToBytes());
-        Assert.Equal((original.GameVersion, original.Level, original.LevelHash, original.Seed, original.StartTime, original.StartPhysicsTime, original.End, original.GameSeconds, original.FinalHash),
-            (back.GameVersion, back.Level, back.LevelHash, back.Seed, back.StartTime, back.StartPhysicsTime, back.End, back.GameSeconds, back.FinalHash));
+        Assert.Equal((original.GameVersion, original.Level, original.LevelHash, original.Seed, original.StartTime, original.StartPhysicsTime, original.StartTimeScale, original.End, original.GameSeconds, original.FinalHash),
+            (back.GameVersion, back.Level, back.LevelHash, back.Seed, back.StartTime, back.StartPhysicsTime, back.StartTimeScale, back.End, back.GameSeconds, back.FinalHash));
         Assert.Equal(original.Frames.Count, back.Frames.Count);
         for (var i = 0; i < original.Frames.Count; i++)
         {
@@ -72,8 +72,8 @@ public sealed class ReplayTests
             case "a newer format": bytes[8] = 2; break;
             case "not a replay": bytes = "object Level07\n"u8.ToArray(); break;
             case "a header that claims more frames than any run":
-                // magic, format, "1.2.3", level, the hash, seed, two clocks, player, end, seconds, final hash: then the count
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8 + 2 + 6 + 2 + 17 + 4 + 8 + 8 + 1 + 1 + 8 + 8), int.MaxValue);
+                // magic, format, "1.2.3", level, the hash, seed, two clocks, the time scale, player, end, seconds, final hash: then the count
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8 + 2 + 6 + 2 + 17 + 4 + 8 + 8 + 4 + 1 + 1 + 8 + 8), int.MaxValue);
                 break;
         }
         var ex = Assert.Throws<ReplayException>(() => Replay.Read(bytes, "level07.replay"));
@@ -126,6 +126,39 @@ public sealed class ReplayTests
         var fast = Watch(4);
         Assert.True(normal.Matches, normal.Summary);
         Assert.Equal(normal, fast);
+    }
+
+    [Fact]
+    public void Show_me_lets_the_autoplay_win_then_hands_the_level_back_to_the_player_from_the_start()
+    {
+        var runtime = GameBoot.Create(new GameOptions());
+        var recorder = ReplayRecorder.Attach(runtime, null);
+        using var host = new HeadlessHost(runtime);
+        Furrow.Game.Flow.Preferences.Instance.Level = 7;
+        host.Load(Furrow.Game.Flow.SceneNames.GamePlay);
+        host.Frames(20);
+        Assert.False(AutoplayShow.CanShow(runtime, 1)); // its script does not solve it: no reference time
+        Assert.True(AutoplayShow.CanShow(runtime, 7));
+
+        var show = AutoplayShow.Start(runtime, 7)!;
+        Assert.Same(show, runtime.Playback);
+        show.Speed = 4;
+        for (var real = 0; !show.AtEnd && real < 10_000; real++)
+            foreach (var f in show.FramesFor(1.0 / 60)) runtime.Tick(f);
+        Assert.True(Furrow.Game.Flow.GameManager.Instance!.IsCompleted);
+        Assert.InRange(show.Position, 9, 11);
+        // the player's own run was left for the show, and the autoplay's win is not recorded as theirs
+        Assert.Equal((ReplayEnd.Left, ReplayPlayer.Player), (recorder.Last!.End, recorder.Last.Player));
+
+        show.Leave();
+        host.Frame();
+        Assert.Null(runtime.Playback);
+        Assert.Null(runtime.Input.Exclusive);
+        Assert.Null(Furrow.Game.Autoplay.Autoplay.Pilot(runtime));
+        Assert.False(Furrow.Game.Flow.GameManager.Instance!.IsCompleted);   // the level again, from its start
+        host.Input.SetAxis("Vertical", 1);
+        host.Frame();
+        Assert.Equal(1, runtime.Input.GetAxis("Vertical"));                 // and the player's input is heard
     }
 
     [Fact]
