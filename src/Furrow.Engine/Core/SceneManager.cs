@@ -52,6 +52,9 @@ public sealed class SceneManager
         pending = name;
     }
 
+    /// <summary>Withdraws this frame's request for a scene (a replay that ends as its run left the level stays on its last frame).</summary>
+    public void CancelLoad() => pending = null;
+
     /// <summary>Asks for the scene at a position of the build order.</summary>
     public void LoadScene(int buildIndex)
     {

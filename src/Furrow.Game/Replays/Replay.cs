@@ -12,6 +12,9 @@ public enum ReplayEnd : byte
     Left = 0,
     Won = 1,
     Lost = 2,
+
+    /// <summary>Only a replay's result: its frames ran out with the level neither decided nor left (it went another way than recorded).</summary>
+    Open = 3,
 }
 
 /// <summary>Who played the recorded run.</summary>

@@ -18,7 +18,10 @@ public sealed record ReplayResult(int Level, ReplayEnd End, double GameSeconds, 
                 ? $"the recording was {Text(RecordedEnd)}: the level plays differently now"
                 : $"final state {FinalHash:x16} differs from the recorded {RecordedHash:x16}: the level plays differently now");
 
-    public static string Text(ReplayEnd end) => end switch { ReplayEnd.Won => "won", ReplayEnd.Lost => "lost", _ => "left unfinished" };
+    public static string Text(ReplayEnd end) => end switch
+    {
+        ReplayEnd.Won => "won", ReplayEnd.Lost => "lost", ReplayEnd.Left => "left unfinished", _ => "still open when its frames ran out",
+    };
 }
 
 /// <summary>
@@ -151,9 +154,12 @@ public sealed class ReplayPlayback : Watching, IInputSource
 
     private void Finish()
     {
-        Result = new ReplayResult(replay.Level, ReplayRecorder.Outcome(runtime) ?? ReplayEnd.Left, runtime.Time.Time - startTime, FinalState.Hash(runtime),
+        var end = ReplayRecorder.Outcome(runtime) ?? (runtime.Scenes.PendingLoad != null ? ReplayEnd.Left : ReplayEnd.Open);
+        Result = new ReplayResult(replay.Level, end, runtime.Time.Time - startTime, FinalState.Hash(runtime),
             replay.End, replay.FinalHash);
         runtime.Log.Info($"Replay of {Result.Summary}");
+        // the run was cut where it left the level: the viewer stays on that frame, not on the menu it went to
+        runtime.Scenes.CancelLoad();
     }
 
     private double startTime;

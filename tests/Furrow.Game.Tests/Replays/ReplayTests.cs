@@ -189,15 +189,44 @@ public sealed class ReplayTests
         Tap("Canvas/pnPause/Resume");
         host.Input.SetAxis("Horizontal", 0.6f);
         host.Frames(60);
-        runtime.Ui.ClearPointer();
-        Furrow.Game.Flow.GameManager.Instance!.btn_Replay(); // leaves the level
+        Tap("Canvas/pnGamePlay/Controls2/Pause");
+        Tap("Canvas/pnPause/Replay");                // leaves the level
         host.Frame();
 
         var run = recorder.Last!;
         Assert.Equal(ReplayEnd.Left, run.End);
-        Assert.Equal(3, run.Frames.Sum(f => f.Clicks.Count(c => c.ByPointer)));
+        Assert.Equal(5, run.Frames.Sum(f => f.Clicks.Count(c => c.ByPointer)));
         var result = ReplayRuns.Check(Replay.Read(run.ToBytes()), "r");
         Assert.True(result.Matches, result.Summary);
+    }
+
+    [Fact]
+    public void A_replay_of_a_run_that_left_the_level_ends_on_its_last_frame_of_the_level()
+    {
+        var runtime = GameBoot.Create(new GameOptions());
+        var recorder = ReplayRecorder.Attach(runtime, null);
+        using (var host = new HeadlessHost(runtime))
+        {
+            Furrow.Game.Flow.Preferences.Instance.Level = 7;
+            host.Load(Furrow.Game.Flow.SceneNames.GamePlay);
+            host.Frames(30);
+            runtime.Ui.Click("Canvas/panelMission/Card/Go");
+            host.Frames(30);
+            runtime.Ui.Click("Canvas/pnGamePlay/Controls2/Pause");
+            host.Frames(5);
+            runtime.Ui.Click("Canvas/pnPause/MainMenu"); // the menu loads half a second later
+            host.RunFor(1);
+        }
+        var run = recorder.Last!;
+        Assert.Equal(ReplayEnd.Left, run.End);
+
+        var watcher = GameBoot.Create(new GameOptions());
+        using var _ = new HeadlessHost(watcher);
+        var playback = ReplayPlayback.Start(watcher, run, "r", "", () => { });
+        for (var real = 0; !playback.AtEnd && real < 1000; real++)
+            foreach (var f in playback.FramesFor(1.0 / 50)) watcher.Tick(f);
+        Assert.True(playback.Result!.Matches, playback.Result.Summary);
+        Assert.Equal(Furrow.Game.Flow.SceneNames.GamePlay, watcher.Scenes.ActiveScene);
     }
 
     [Fact]
