@@ -6,6 +6,13 @@ using Furrow.Game.Boot;
 
 // One physics step of a busy yard (and then of the test track, see TestTrackBench): 300 static boxes, 50 loose crates in stacks, 20 trigger zones, a kinematic
 // box driving a loop through them and the game's tractor driving a circle of its own. Run in Release: dotnet run -c Release --project bench/Furrow.Bench
+// `-- --replays` runs only the replay figures
+if (args.Contains("--replays"))
+{
+    ReplayBench.Run();
+    return;
+}
+
 const int warmUp = 2000;
 const int measured = 1000;
 
@@ -97,6 +104,7 @@ Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; c
 
 TestTrackBench.Run(warmUp: 500, measured: 3000);
 GameplayBench.Run();
+ReplayBench.Run();
 
 /// <summary>
 /// Drives the kinematic box round a 30 m circle at 8 m/s, through the zones and stacks. Every 2 s one stack is built

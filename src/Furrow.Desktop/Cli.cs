@@ -29,6 +29,13 @@ internal static class Cli
           furrow --headless --autoplay LEVELS
                                         play each level with its autoplay without a window; prints a table;
                                         exit 0 only if every level was completed
+          furrow --replay FILE          watch a replay in the window (Space pause, 1-4 speed, R restart, Esc leave)
+          furrow --headless --replay FILE
+                                        play a replay again without a window; prints the outcome and game time;
+                                        exit 0 only if the outcome and the final state are the recorded ones
+          furrow --headless --record-replays LEVELS [FOLDER]
+                                        record the autoplay's win of each level (into tests/replays) and write its
+                                        game time into the level file as the level's reference time
           furrow --help                 this text
 
         Window options: --size WxH, --fullscreen, --screenshot PATH [--screenshot-after SECONDS], --quit-after SECONDS,
@@ -81,6 +88,7 @@ internal static class Cli
         string? scene = null;
         int? level = null;
         var autoplay = false;
+        string? replay = null;
         int? view = null;
         var bench = false;
         var frames = 300;
@@ -106,6 +114,9 @@ internal static class Cli
                     break;
                 case "--view":
                     view = Int(Next(rest, a), a);
+                    break;
+                case "--replay":
+                    replay = Next(rest, a);
                     break;
                 case "--bench-world":
                     bench = true;
@@ -166,6 +177,8 @@ internal static class Cli
         };
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
+        Furrow.Game.Replays.ReplayRecorder.Attach(runtime, Furrow.Game.Replays.ReplayRecorder.FolderIn(data));
+        if (replay != null) return ReplayCommands.Watch(runtime, replay, window);
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
 
         if (level is { } n)
@@ -212,7 +225,13 @@ internal static class Cli
             SmokeRun.Print(runs, Console.Out);
             return runs.All(r => r.Won) ? 0 : 1;
         }
-        throw new UsageException("--headless goes with --smoke LEVELS or --autoplay LEVELS.");
+        if (args.Length == 2 && args[0] == "--replay") return ReplayCommands.Check(args[1], Wall);
+        if (args.Length is 2 or 3 && args[0] == "--record-replays")
+        {
+            try { return ReplayCommands.Record(SmokeRun.ParseLevels(args[1]), args.Length == 3 ? args[2] : null, Wall); }
+            catch (ArgumentException ex) { throw new UsageException(ex.Message); }
+        }
+        throw new UsageException("--headless goes with --smoke LEVELS, --autoplay LEVELS, --replay FILE or --record-replays LEVELS [FOLDER].");
     }
 
     private static int ServePromo(string[] args)

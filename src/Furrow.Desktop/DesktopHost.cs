@@ -122,7 +122,8 @@ internal sealed class DesktopHost
         var frameStart = Stopwatch.GetTimestamp();
         while (!WindowShouldClose() && !runtime.QuitRequested)
         {
-            var dt = first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
+            // whole tenths of a millisecond, so a recorded run keeps each frame's length in a few bytes
+            var dt = Math.Round((first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1)) * 10_000) / 10_000;
             played += dt;
             runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
             if (clicks != null && input != null)
@@ -136,7 +137,12 @@ internal sealed class DesktopHost
             var pending = runtime.Scenes.PendingLoad;
             try
             {
-                runtime.Tick(dt);
+                if (runtime.Playback is { } watching)
+                {
+                    WatchingControls(watching);
+                    foreach (var frame in watching.FramesFor(dt)) runtime.Tick(frame);
+                }
+                else runtime.Tick(dt);
                 barrier.FrameWentWell();
             }
             catch (Exception ex)
@@ -201,6 +207,18 @@ internal sealed class DesktopHost
             if (options.QuitAfter is { } q && played >= q) break;
         }
         if (options.FrameStats) PrintFrameStats(frames);
+    }
+
+    /// <summary>While a replay is watched the viewer's keys and clicks work its controls; the game hears only the replay.</summary>
+    private static void WatchingControls(IPlayback watching)
+    {
+        if (IsKeyPressed(KeyboardKey.Space)) watching.Paused = !watching.Paused;
+        KeyboardKey[] speedKeys = [KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four];
+        for (var i = 0; i < speedKeys.Length; i++)
+            if (IsKeyPressed(speedKeys[i])) watching.Speed = Furrow.Game.Replays.Watching.Speeds[i];
+        if (IsKeyPressed(KeyboardKey.R)) watching.Restart();
+        else if (IsKeyPressed(KeyboardKey.Escape)) watching.Leave();
+        else if (IsMouseButtonPressed(MouseButton.Left)) watching.Press(ScreenToReference(GetMousePosition()));
     }
 
     private void PrintFrameStats(List<double> frames)

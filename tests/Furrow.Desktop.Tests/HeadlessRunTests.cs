@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using Furrow.Game.Headless;
 
 namespace Furrow.Desktop.Tests;
 
 /// <summary>The headless verbs: every level loads and runs clean, and level lists are read strictly.</summary>
+[Collection(FurrowProcess.InProcessGame)]
 public sealed class HeadlessRunTests
 {
     [Fact]
@@ -62,24 +62,5 @@ public sealed class HeadlessRunTests
 
     private static string Row(string table) => table.Split('\n').Single(l => l.TrimStart().StartsWith("12 ", StringComparison.Ordinal))[..48];
 
-    private static string AutoplayTable(string levels)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "furrow.exe" : "furrow");
-        var psi = new ProcessStartInfo(exe, ["--headless", "--autoplay", levels]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var home = Directory.CreateTempSubdirectory("furrow-run-").FullName;
-        psi.Environment["FURROW_HOME"] = home;
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var errors = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            errors.Wait();
-            return output;
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
-    }
+    private static string AutoplayTable(string levels) => FurrowProcess.Run("--headless", "--autoplay", levels).Output;
 }

@@ -12,7 +12,7 @@ public sealed class RobustnessWindowTests : IDisposable
 
     private string Data(string name) => Directory.CreateDirectory(Path.Combine(top, name)).FullName;
 
-    /// <summary>A copy of the program whose level 5 has a mistake on line 13.</summary>
+    /// <summary>A copy of the program whose level 5 has a mistake on line <see cref="brokenLine"/>.</summary>
     private string BrokenProgram()
     {
         var copy = Path.Combine(top, "program");
@@ -24,9 +24,12 @@ public sealed class RobustnessWindowTests : IDisposable
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
         }
         var level = Path.Combine(copy, "content", "levels", "level05.prefab");
+        brokenLine = Array.FindIndex(File.ReadAllLines(level), l => l.Contains("position: 344 0 282", StringComparison.Ordinal)) + 1;
         File.WriteAllText(level, File.ReadAllText(level).Replace("position: 344 0 282", "position: 344 0 zz"));
         return copy;
     }
+
+    private int brokenLine;
 
     [WindowFact]
     public void A_broken_level_shows_the_fault_panel_and_back_to_menu_reaches_the_menu()
@@ -37,7 +40,7 @@ public sealed class RobustnessWindowTests : IDisposable
         Thread.Sleep(700);
         var shot = game.Screenshot(Path.Combine(GameWindow.RepositoryRoot, "tests", "Furrow.Desktop.Tests", "bin", "shots", "fault.png"));
         Assert.True(GameWindow.DistinctColours(shot) > 20, "the fault panel looks blank");
-        Assert.Contains(game.Output, l => l.Contains("level05.prefab:13", StringComparison.Ordinal));
+        Assert.Contains(game.Output, l => l.Contains($"level05.prefab:{brokenLine}", StringComparison.Ordinal));
         game.Click(510, 552); // Back to menu
 
         game.WaitForScene("MainMenu", 20);

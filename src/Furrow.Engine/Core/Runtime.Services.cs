@@ -67,8 +67,8 @@ public sealed partial class Runtime
         set => analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The game's seeded random numbers; started again from their seed at every scene load.</summary>
-    public GameRandom Random => random ??= new GameRandom();
+    /// <summary>The game's one random source: seeded by <see cref="RandomSeed"/> and started again at every scene load, so a run repeats.</summary>
+    public GameRandom Random => random ??= new GameRandom(RandomSeed);
 
     /// <summary>Whether this runtime may write its data folder (<see cref="FolderClaim.Owned"/> without one).</summary>
     public FolderClaim DataFolderClaim { get; private set; } = FolderClaim.Owned;

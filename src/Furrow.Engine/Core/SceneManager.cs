@@ -52,6 +52,9 @@ public sealed class SceneManager
         pending = name;
     }
 
+    /// <summary>Withdraws this frame's request for a scene (a replay that ends as its run left the level stays on its last frame).</summary>
+    public void CancelLoad() => pending = null;
+
     /// <summary>Asks for the scene at a position of the build order.</summary>
     public void LoadScene(int buildIndex)
     {
@@ -74,8 +77,9 @@ public sealed class SceneManager
         var name = pending;
         pending = null;
         runtime.UnloadSceneObjects();
-        runtime.Random.Reset(runtime.Random.Seed);
         ActiveScene = name;
+        runtime.ResetRandom();
+        runtime.Time.ResetAccumulator();
         using (runtime.BeginBuild())
         {
             if (codeScenes.TryGetValue(name, out var build)) build(runtime);

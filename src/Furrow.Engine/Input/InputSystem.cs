@@ -27,6 +27,17 @@ public sealed class InputFrame
     /// in this frame even when it is no longer down, so a tap shorter than a frame is never lost.
     /// </summary>
     public void TapKey(Key key) => Tapped.Add(key);
+    /// <summary>The summed axes of the frame so far, by name (before clamping).</summary>
+    public IReadOnlyDictionary<string, float> AxisValues => Axes;
+
+    /// <summary>The keys held in the frame so far.</summary>
+    public IReadOnlySet<Key> HeldKeys => Held;
+
+    /// <summary>The keys tapped since the last frame (pressed, perhaps already let go).</summary>
+    public IReadOnlySet<Key> TappedKeys => Tapped;
+
+    /// <summary>The named buttons held by on-screen controls in the frame so far.</summary>
+    public IReadOnlySet<string> HeldButtons => Buttons;
 
     /// <summary>The pointer in reference-layout pixels (1280 × 720 space), if the source knows it.</summary>
     public Vector2? Pointer { get; set; }
@@ -82,6 +93,15 @@ public sealed class InputSystem
 
     public void RemoveSource(IInputSource source) => sources.Remove(source);
 
+    /// <summary>
+    /// While set, the only source polled: a replay plays back exactly what was recorded, and the devices,
+    /// the on-screen controls and any script are not heard.
+    /// </summary>
+    public IInputSource? Exclusive { get; set; }
+
+    /// <summary>Raised once a frame with everything all sources fed, before clamping: what a recorder keeps.</summary>
+    public event Action<InputFrame>? Sampled;
+
     /// <summary>The pointer in reference-layout coordinates, when a pointing device reported one this frame.</summary>
     public Vector2? Pointer { get; private set; }
 
@@ -119,7 +139,10 @@ public sealed class InputSystem
     internal void BeginFrame()
     {
         frame.Clear();
-        foreach (var s in sources) s.Poll(frame);
+        if (Exclusive != null) Exclusive.Poll(frame);
+        else
+            foreach (var s in sources) s.Poll(frame);
+        Sampled?.Invoke(frame);
         (previous, held) = (held, previous);
         held.Clear();
         held.UnionWith(frame.Held);

@@ -4,7 +4,7 @@ namespace Furrow.Engine.Services;
 /// Reads a small file that the player or a tool may have replaced with anything: a folder, a pipe, a device, a
 /// huge file. Nothing here blocks on a pipe or reads more than its cap.
 /// </summary>
-internal static class BoundedFile
+public static class BoundedFile
 {
     /// <summary>What became of a read.</summary>
     public enum Outcome { Read, Missing, Refused }

@@ -45,7 +45,8 @@ public sealed class Clock
     public bool InFixedStep { get; internal set; }
 
     internal double ScaledFrameTime { get; private set; }
-    internal double UnscaledFrameTime { get; private set; }
+    /// <summary>Unscaled seconds of the current frame, exactly as the host gave them (a recorder keeps these).</summary>
+    public double UnscaledFrameTime { get; private set; }
     private double fixedTime;
 
     /// <summary>Starts a frame of <paramref name="unscaledSeconds"/> and returns how many physics steps it runs.</summary>
@@ -68,6 +69,18 @@ public sealed class Clock
         }
         if (accumulator < 0) accumulator = 0;
         return steps;
+    }
+
+    /// <summary>Drops the part of a physics step left from the last scene, so a scene's steps fall on the same frames however it was reached.</summary>
+    internal void ResetAccumulator() => accumulator = 0;
+
+    /// <summary>Sets the game and physics time to where a recorded run's began, so a replay counts from the same point.</summary>
+    public void SetTime(double time, double physicsTime)
+    {
+        if (!double.IsFinite(time) || time < 0) throw new ArgumentOutOfRangeException(nameof(time), time, "Game time is a finite number of seconds, at least 0.");
+        if (!double.IsFinite(physicsTime) || physicsTime < 0) throw new ArgumentOutOfRangeException(nameof(physicsTime), physicsTime, "Physics time is a finite number of seconds, at least 0.");
+        Time = time;
+        fixedTime = physicsTime;
     }
 
     internal void BeginFixedStep()

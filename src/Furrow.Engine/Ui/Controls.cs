@@ -62,6 +62,7 @@ public sealed class Button : Selectable
 
     internal void Fire()
     {
+        Runtime.Ui.RaiseFiring(this);
         foreach (var binding in OnClick.ToArray()) binding.Invoke(Runtime);
         if (Clicked != null) Runtime.SafeCall(this, "Clicked", () => Clicked?.Invoke());
     }

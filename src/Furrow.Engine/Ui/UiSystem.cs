@@ -263,9 +263,44 @@ public sealed class UiSystem : IInputSource
         }
     }
 
+    // ---------------------------------------------------------------- recording and playback
+
+    /// <summary>
+    /// Raised as a button is about to click, with whether the pointer's dispatch at the start of the frame clicked
+    /// it (true) or code did, by path or directly (false): a recorder keeps both, a replay repeats the second kind
+    /// at the same frame.
+    /// </summary>
+    public event Action<Button, bool>? Firing;
+
+    /// <summary>
+    /// While set, the pointer reaches only the canvases this accepts (a replay keeps the viewer's pointer to its
+    /// own controls); clicks by path are not affected.
+    /// </summary>
+    public Func<Canvas, bool>? PointerCanvases { get; set; }
+
+    private bool dispatching;
+
+    internal void RaiseFiring(Button button) => Firing?.Invoke(button, dispatching);
+
+    /// <summary>Clicks a button as a replay repeats it: no reachability checks, since it was reachable when recorded.</summary>
+    public void Repeat(Button button) => button.Fire();
+
     // ---------------------------------------------------------------- the frame
 
     private void Dispatch()
+    {
+        dispatching = true;
+        try
+        {
+            DispatchPointer();
+        }
+        finally
+        {
+            dispatching = false;
+        }
+    }
+
+    private void DispatchPointer()
     {
         foreach (var h in engaged.ToArray())
         {
@@ -285,7 +320,7 @@ public sealed class UiSystem : IInputSource
         }
 
         BuildNodes(frameNodes);
-        var hit = HitTest(frameNodes, point);
+        var hit = HitTest(frameNodes, point, PointerCanvases);
         SetHovered(hit.Control);
         if (Pressed != null && WhyUnreachable(Pressed, checkCover: false) != null) CancelPress();
 
@@ -422,11 +457,12 @@ public sealed class UiSystem : IInputSource
         foreach (var child in go.Transform.Children) Visit(child.GameObject, index, rect, alpha, interactable, blocks, canvas, nodes);
     }
 
-    private static UiHit HitTest(List<Node> nodes, Vector2 point)
+    private static UiHit HitTest(List<Node> nodes, Vector2 point, Func<Canvas, bool>? only = null)
     {
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
             var n = nodes[i];
+            if (only != null && !only(n.Canvas)) continue;
             if (!n.Blocks || !n.Rect.Contains(point) || !TakesPointer(n.Go)) continue;
             for (var j = i; j >= 0; j = nodes[j].Parent)
             {

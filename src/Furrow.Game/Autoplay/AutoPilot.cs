@@ -25,6 +25,9 @@ public sealed class AutoPilot : Behaviour
 
     protected override void Awake() => Input.AddSource(feed);
 
+    /// <summary>What the pilot feeds the input layer, for a watching that hears only the pilot.</summary>
+    internal IInputSource Feed => feed;
+
     protected override void OnDestroy() => Input.RemoveSource(feed);
 
     protected override void Start()

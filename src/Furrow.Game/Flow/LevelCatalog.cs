@@ -6,7 +6,10 @@ using Furrow.Game.Boot;
 namespace Furrow.Game.Flow;
 
 /// <summary>One level as its file declares it.</summary>
-public sealed record LevelEntry(int Number, string Title, string SetUp, string Briefing, string FileName, string FilePath);
+// FullPath: where the level file is on disk (a replay names the hash of its contents); ReferenceSeconds: the
+// autoplay's game time for the level, the time to beat, 0 when none was measured
+public sealed record LevelEntry(int Number, string Title, string SetUp, string Briefing, string FileName, string FilePath,
+    string FullPath = "", double ReferenceSeconds = 0);
 
 /// <summary>
 /// The levels of a content folder, read from the <see cref="LevelInfo"/> header on the root of each file in
@@ -98,7 +101,8 @@ public sealed class LevelCatalog
             if (string.IsNullOrWhiteSpace(info.title)) { Problem("the level has no title"); ok = false; }
             if (string.IsNullOrWhiteSpace(info.setUp)) { Problem($"the level names no set-up ({SetUpNames})"); ok = false; }
             else if (!GameManager.IsSetUp(info.setUp)) { Problem($"'{info.setUp}' is not a set-up; write one of {SetUpNames}"); ok = false; }
-            if (ok) found.Add(new LevelEntry(info.number, info.title.Trim(), info.setUp.Trim(), info.briefing, Path.GetFileNameWithoutExtension(path), shown));
+            if (ok) found.Add(new LevelEntry(info.number, info.title.Trim(), info.setUp.Trim(), info.briefing, Path.GetFileNameWithoutExtension(path), shown,
+                path, info.referenceSeconds > 0 && float.IsFinite(info.referenceSeconds) ? info.referenceSeconds : 0));
         }
 
         var kept = new List<LevelEntry>();
@@ -144,6 +148,8 @@ public sealed class LevelCatalog
             title = fields.GetValueOrDefault("title", ""),
             setUp = fields.GetValueOrDefault("setUp", ""),
             briefing = fields.GetValueOrDefault("briefing", ""),
+            referenceSeconds = float.TryParse(fields.GetValueOrDefault("referenceSeconds", ""), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var r) ? r : 0,
         };
     }
 

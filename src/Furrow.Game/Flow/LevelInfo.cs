@@ -16,4 +16,7 @@ public sealed class LevelInfo : Behaviour
     public string setUp = "";
 
     public string briefing = "";
+
+    /// <summary>The autoplay's game time for the level, the time a player can try to beat (written by `furrow --headless --record-replays`).</summary>
+    public float referenceSeconds;
 }

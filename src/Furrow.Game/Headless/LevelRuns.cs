@@ -67,14 +67,15 @@ public static class SmokeRun
     /// Plays a level with its autoplay until the level is won or lost, the script has nothing more to do, or
     /// the time limit passes. Only a won level passes.
     /// </summary>
-    public static LevelRun Autoplay(int level, string? contentRoot = null, Func<double>? wallClock = null) =>
-        Play(level, contentRoot, wallClock, autoplay: true);
+    public static LevelRun Autoplay(int level, string? contentRoot = null, Func<double>? wallClock = null, Action<Runtime>? prepare = null) =>
+        Play(level, contentRoot, wallClock, autoplay: true, prepare);
 
-    private static LevelRun Play(int level, string? contentRoot, Func<double>? wallClock, bool autoplay)
+    private static LevelRun Play(int level, string? contentRoot, Func<double>? wallClock, bool autoplay, Action<Runtime>? prepare = null)
     {
         var wallStart = wallClock?.Invoke() ?? 0;
         var runtime = GameBoot.Create(new GameOptions { ContentRoot = contentRoot });
         if (autoplay) Game.Autoplay.Autoplay.Attach(runtime);
+        prepare?.Invoke(runtime);
         using var host = new HeadlessHost(runtime);
         var errors = new List<string>();
         var outcome = autoplay ? Outcome.TimedOut : Outcome.Ran;
