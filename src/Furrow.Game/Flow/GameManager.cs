@@ -221,7 +221,9 @@ public sealed class GameManager : Behaviour
     public void controlsHandler()
     {
         SwitchTargetsOff();
-        if (TargetOf(Level) is not { } k || k >= parentObjects.Count) return;
+        // a level with no slot of its own that names its goals takes the first, which the guide moves from goal to goal
+        var k = TargetOf(Level) ?? (Runtime.FindObjectOfType<GoalGuide>() is { HasGoal: true } ? 0 : -1);
+        if (k < 0 || k >= parentObjects.Count) return;
         var volume = parentObjects[k]?.GetComponent<BoxCollider>();
         if (volume != null) volume.Enabled = true;
         if (k < arrows.Count) Show(arrows[k]);
