@@ -157,7 +157,7 @@ public sealed class Minimap : Behaviour
     /// <summary>
     /// Places the labels of <paramref name="items"/> so that no two overlap and none covers the followed target: beside
     /// its mark on the right, else the left, above or below; a label with no free place, or the same text as a placed
-    /// label close by (two trees side by side), is left out. Marks earlier in the list win, and held marks (goals)
+    /// label close by (two trees side by side), is left out. Marks earlier in the list win, and marks kept on the edge (goals)
     /// come first. <paramref name="measure"/> gives a text's width at a size; without it a width is estimated.
     /// </summary>
     public void LayoutLabels(IReadOnlyList<MinimapItem> items, List<MinimapLabel> labels, Func<string, float, float>? measure = null)
@@ -168,7 +168,7 @@ public sealed class Minimap : Behaviour
         var taken = new List<Rect>();
         // the followed target's own mark at the centre is never covered
         taken.Add(new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16));
-        foreach (var item in items.OrderByDescending(i => i.Clamped))
+        foreach (var item in items.OrderByDescending(i => i.Marker.ClampToEdge))
         {
             var m = item.Marker;
             if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;

@@ -222,11 +222,14 @@ public sealed class GameManager : Behaviour
     {
         SwitchTargetsOff();
         // a level with no slot of its own that names its goals takes the first, which the guide moves from goal to goal
-        var k = TargetOf(Level) ?? (Runtime.FindObjectOfType<GoalGuide>() is { HasGoal: true } ? 0 : -1);
+        var guide = Runtime.FindObjectOfType<GoalGuide>();
+        var k = TargetOf(Level) ?? (guide is { HasGoal: true } ? 0 : -1);
         if (k < 0 || k >= parentObjects.Count) return;
         var volume = parentObjects[k]?.GetComponent<BoxCollider>();
         if (volume != null) volume.Enabled = true;
         if (k < arrows.Count) Show(arrows[k]);
+        // straight onto the goal, not one frame at the slot's old place
+        guide?.Refresh();
     }
 
     // ---------------------------------------------------------------- the end of a level

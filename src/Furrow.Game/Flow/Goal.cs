@@ -27,6 +27,9 @@ public interface ICarrier
 {
     /// <summary>The tag of what the tool holds now, or null when it is empty.</summary>
     string? CarriedTag { get; }
+
+    /// <summary>True once its last step is done and the level ends shortly: no goal is left to show.</summary>
+    bool Finished { get; }
 }
 
 /// <summary>

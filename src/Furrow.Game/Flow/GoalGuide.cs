@@ -67,20 +67,24 @@ public sealed class GoalGuide : Behaviour
         if (character is { ActiveInHierarchy: true } walker && map?.Target == walker.Transform && door != null && sources.Count > 0)
             (HasGoal, place, label) = (true, door.Transform.Position, doorLabel);
         else
-        {
-            Carried();
-            HasGoal = Goal.Next(sources, from, carried, out place, out label);
-        }
+            HasGoal = !Carried() & Goal.Next(sources, from, carried, out place, out label);
         (Place, Label) = (place, label);
         Show(sources.Count > 0);
     }
 
-    private void Carried()
+    // what the live tools hold; true when one of them has finished the level
+    private bool Carried()
     {
         carried.Clear();
         carriers ??= Runtime.FindObjectsOfType<ICarrier>(includeInactive: true);
+        var finished = false;
         foreach (var tool in carriers)
-            if (tool is Behaviour { IsActiveAndEnabled: true } && tool.CarriedTag is { } tag) carried.Add(tag);
+        {
+            if (tool is not Behaviour { IsActiveAndEnabled: true }) continue;
+            if (tool.CarriedTag is { } tag) carried.Add(tag);
+            finished |= tool.Finished;
+        }
+        return finished;
     }
 
     private void Show(bool levelHasGoals)

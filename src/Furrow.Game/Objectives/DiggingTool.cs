@@ -24,8 +24,12 @@ public abstract class DiggingTool : Behaviour, ICarrier
 
     public void StopDust() => Objective.Child(Transform, 1)?.SetActive(false);
 
+    /// <summary>True once the tool's last step is done and the level is about to be won.</summary>
+    public bool Finished { get; private set; }
+
     public IEnumerator Drumel()
     {
+        Finished = true;
         yield return new WaitForSeconds(3f);
         Objective.Win();
     }
