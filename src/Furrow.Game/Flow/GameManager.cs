@@ -248,6 +248,7 @@ public sealed class GameManager : Behaviour
         Log.Info("Level Complete");
         var prefs = Preferences.Instance;
         if (Level == prefs.LevelUnlock && prefs.LevelUnlock < LevelCount) prefs.LevelUnlock = prefs.LevelUnlock + 1;
+        prefs.MarkWon(Level);
         Hide(pnGamePlay);
         Show(pnLevelComplete);
         if (Level >= LevelCount) Hide(nextButton);
