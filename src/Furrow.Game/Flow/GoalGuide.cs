@@ -22,12 +22,23 @@ public sealed class GoalGuide : Behaviour
     public GameObject? door;
     public string doorLabel = "tractor";
 
+    /// <summary>
+    /// The level's way out to its work (its child of this name, points in order): while one of its points lies nearer
+    /// the goal than the player, the guide leads through it (out of the yard by its gate, not across the fence).
+    /// </summary>
+    public string routeName = "Route";
+
+    /// <summary>How close the player comes to a way point before the guide moves on to the next.</summary>
+    public float passedWithin = 10f;
+
     private readonly List<string> carried = new();
     private bool arrowsTaken;
     // the level's sources and the scene's tools, looked up once: goals that go away are skipped by their own checks
     private GameObject? sourcesOf;
     private List<INextGoal> sources = new();
     private List<ICarrier>? carriers;
+    private List<Transform> route = new();
+    private int passed = -1;
 
     /// <summary>True while there is a goal to show.</summary>
     public bool HasGoal { get; private set; }
@@ -60,6 +71,8 @@ public sealed class GoalGuide : Behaviour
         {
             sourcesOf = root;
             sources = root != null ? root.GetComponentsInChildren<INextGoal>(includeInactive: true) : new List<INextGoal>();
+            route = root?.Transform.Find(routeName) is { } way ? Enumerable.Range(0, way.ChildCount).Select(way.GetChild).ToList() : new List<Transform>();
+            passed = -1;
         }
         if (root is not { ActiveInHierarchy: true }) sources.Clear();
         Vector3 place;
@@ -67,10 +80,29 @@ public sealed class GoalGuide : Behaviour
         if (character is { ActiveInHierarchy: true } walker && map?.Target == walker.Transform && door != null && sources.Count > 0)
             (HasGoal, place, label) = (true, door.Transform.Position, doorLabel);
         else
+        {
             HasGoal = !Carried() & Goal.Next(sources, from, carried, out place, out label);
+            if (HasGoal && Via(from, place) is { } via) (place, label) = (via, WayLabel(label));
+        }
         (Place, Label) = (place, label);
         Show(sources.Count > 0);
     }
+
+    /// <summary>The word on the map for a way point towards a goal.</summary>
+    public static string WayLabel(string goal) => "to " + goal;
+
+    // the first way point not yet passed that brings the player nearer the goal, if any
+    private Vector3? Via(Vector3 from, Vector3 goal)
+    {
+        for (var i = passed + 1; i < route.Count; i++)
+            if (Flat(route[i].Position - from) < passedWithin) passed = i;
+        var left = Flat(goal - from);
+        for (var i = passed + 1; i < route.Count; i++)
+            if (Flat(goal - route[i].Position) < left - passedWithin) return route[i].Position;
+        return null;
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     // what the live tools hold; true when one of them has finished the level
     private bool Carried()

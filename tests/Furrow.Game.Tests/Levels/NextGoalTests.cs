@@ -10,16 +10,17 @@ namespace Furrow.Game.Tests.Levels;
 /// </summary>
 public sealed class NextGoalTests
 {
-    // level, the goals in the order the autoplay meets them (repeats of one goal in a row counted once)
+    // level, the goals in the order the autoplay meets them (repeats of one goal in a row counted once); "to ..." is
+    // a point of the level's way out to its work, where a straight line to the goal would cross a fence
     public static TheoryData<int, string> Levels() => new()
     {
         { 3, "log / dock / log / dock / log / dock / log / dock" },
-        { 5, "tractor / dig / drop / dig / drop / dig / drop" },
+        { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
         { 7, "ice" },
         { 8, "tractor / tree / pile / tree / pile / tree / pile" },
-        { 11, "tractor / log / yard / log / yard / log / yard" },
+        { 11, "tractor / to log / log / yard / log / yard / log / yard" },
         { 12, "tractor / wall" },
-        { 14, "tractor / log / log yard / log / log yard / log / log yard" },
+        { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
     };
 
@@ -75,11 +76,12 @@ public sealed class NextGoalTests
         Assert.Equal(expected, string.Join(" / ", seen));
     }
 
-    // the words of the level file's goals, and the cab door's
+    // the words of the level file's goals and of the ways to them, and the cab door's
     private static HashSet<string> LevelLabels(LevelRun run, int level)
     {
         var root = run.Obj($"Levels/Level{level:00}");
         var labels = root.GetComponentsInChildren<Goal>(includeInactive: true).Select(g => g.label).ToHashSet();
+        labels.UnionWith(labels.Select(GoalGuide.WayLabel).ToList());
         labels.Add("tractor");
         return labels;
     }
