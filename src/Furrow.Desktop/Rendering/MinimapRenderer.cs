@@ -164,11 +164,7 @@ internal sealed class MinimapRenderer : IDisposable
 
     private void DrawNorth(Minimap map, UiScale scale)
     {
-        var rect = map.ScreenRect;
-        var a = -map.MapRotation * MathF.PI / 180f;
-        // where world north (−Z) falls on the turned map, as the kit's own mapping puts it
-        var north = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-        var at = scale.ToScreen(rect.Center + north * (rect.Width / 2 - 12));
+        var at = scale.ToScreen(map.NorthMark);
         var size = scale.ToScreen(14f);
         var extent = MeasureTextEx(font, "N", size, 0);
         DrawCircleV(at, size * 0.72f, new RColor(20, 20, 20, 150));

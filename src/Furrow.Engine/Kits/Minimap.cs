@@ -147,6 +147,17 @@ public sealed class Minimap : Behaviour
     /// <summary>Room between a held mark and the map's edge for its arrow, reference pixels.</summary>
     public const float EdgeArrowRoom = 8f;
 
+    /// <summary>Where the north mark sits, reference pixels: on the edge where world north (−Z) leaves the map.</summary>
+    public Vector2 NorthMark
+    {
+        get
+        {
+            var a = -MapRotation * MathF.PI / 180f;
+            var rect = ScreenRect;
+            return rect.Center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (rect.Width / 2 - 12);
+        }
+    }
+
     /// <summary>Zooms by a factor (above 1 shows more of the world), within <see cref="MinRange"/> and <see cref="MaxRange"/>.</summary>
     public void Zoom(float factor)
     {
@@ -166,11 +177,18 @@ public sealed class Minimap : Behaviour
         var size = LabelSize;
         var rect = ScreenRect;
         var taken = new List<Rect>();
-        // the followed target's own mark at the centre is never covered
+        // the followed target's own mark at the centre is never covered, the north mark only by a goal's word
         taken.Add(new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16));
+        var northTaken = false;
         foreach (var item in items.OrderByDescending(i => i.Marker.ClampToEdge))
         {
             var m = item.Marker;
+            if (!m.ClampToEdge && !northTaken)
+            {
+                var n = NorthMark;
+                taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
+                northTaken = true;
+            }
             if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;
             var width = measure?.Invoke(m.Label, size) ?? m.Label.Length * size * 0.62f;
             var h = size * 1.1f;

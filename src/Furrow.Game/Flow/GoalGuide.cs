@@ -39,6 +39,7 @@ public sealed class GoalGuide : Behaviour
     private List<ICarrier>? carriers;
     private List<Transform> route = new();
     private int passed = -1;
+    private bool arrived;
 
     /// <summary>True while there is a goal to show.</summary>
     public bool HasGoal { get; private set; }
@@ -73,6 +74,7 @@ public sealed class GoalGuide : Behaviour
             sources = root != null ? root.GetComponentsInChildren<INextGoal>(includeInactive: true) : new List<INextGoal>();
             route = root?.Transform.Find(routeName) is { } way ? Enumerable.Range(0, way.ChildCount).Select(way.GetChild).ToList() : new List<Transform>();
             passed = -1;
+            arrived = false;
         }
         if (root is not { ActiveInHierarchy: true }) sources.Clear();
         Vector3 place;
@@ -91,16 +93,25 @@ public sealed class GoalGuide : Behaviour
     /// <summary>The word on the map for a way point towards a goal.</summary>
     public static string WayLabel(string goal) => "to " + goal;
 
-    // the first way point not yet passed that brings the player nearer the goal, if any
+    // the first way point not yet passed on the way to the goal (nearer the goal than the player, and nearer the player
+    // than the goal is), if any; the way is only for getting to the work, so once at a goal it is done with
     private Vector3? Via(Vector3 from, Vector3 goal)
     {
+        var left = Flat(goal - from);
+        if (left < arrivedWithin) arrived = true;
+        if (arrived) return null;
         for (var i = passed + 1; i < route.Count; i++)
             if (Flat(route[i].Position - from) < passedWithin) passed = i;
-        var left = Flat(goal - from);
         for (var i = passed + 1; i < route.Count; i++)
-            if (Flat(goal - route[i].Position) < left - passedWithin) return route[i].Position;
+        {
+            var at = route[i].Position;
+            if (Flat(goal - at) < left - passedWithin && Flat(at - from) < left) return at;
+        }
         return null;
     }
+
+    /// <summary>How near a goal the player comes before the way out is done with, metres.</summary>
+    public float arrivedWithin = 30f;
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 

@@ -176,7 +176,7 @@ public class MinimapTests
             ("tree", new(10, 0, 10), false), ("tree", new(11, 0, 10.5f), false),
             ("sand", new(-20, 0, 5), false), ("sand", new(-21, 0, 7), false), ("sand", new(-19, 0, 8), false),
             ("crusher", new(-20, 0, 6), false), ("goal", new(-20, 0, 6), true), ("dock", new(0, 0, -2000), true),
-            ("me", new(0, 0, 0.5f), false),
+            ("me", new(0, 0, 0.5f), false), ("barn", new(0, 0, -38), false),
         ];
         foreach (var (label, at, clamp) in marks)
         {
@@ -191,11 +191,13 @@ public class MinimapTests
 
         var rect = map.ScreenRect;
         var centre = new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16);
+        var north = new Rect(map.NorthMark.X - 10, map.NorthMark.Y - 10, 20, 20);
         for (var i = 0; i < labels.Count; i++)
         {
             var a = labels[i].Box;
             Assert.True(a.Left >= rect.Left && a.Right <= rect.Right && a.Top >= rect.Top && a.Bottom <= rect.Bottom, $"{labels[i].Text} leaves the map");
             Assert.False(Overlap(a, centre), $"{labels[i].Text} covers the followed machine");
+            if (!labels[i].Marker.ClampToEdge) Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
             for (var j = i + 1; j < labels.Count; j++)
                 Assert.False(Overlap(a, labels[j].Box), $"'{labels[i].Text}' overlaps '{labels[j].Text}'");
         }
