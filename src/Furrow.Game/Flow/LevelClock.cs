@@ -13,13 +13,21 @@ public sealed class LevelClock : Behaviour
     public string format = "Time taken: {0}";
 
     private bool written;
+    // this scene's own (the static instances may belong to another runtime)
+    private MissionUI? briefing;
+    private GameManager? manager;
+
+    protected override void Start()
+    {
+        briefing = Runtime.FindObjectOfType<MissionUI>();
+        manager = Runtime.FindObjectOfType<GameManager>();
+    }
 
     /// <summary>Game seconds played so far.</summary>
     public float Seconds { get; private set; }
 
     protected override void Update()
     {
-        var manager = GameManager.Instance;
         if (manager is { IsCompleted: true })
         {
             if (written) return;
@@ -27,7 +35,7 @@ public sealed class LevelClock : Behaviour
             if (label != null) label.Value = string.Format(CultureInfo.InvariantCulture, format, Text(Seconds));
             return;
         }
-        if (manager is { IsOver: true } || MissionUI.Instance is { OpeningBriefingOpen: true }) return;
+        if (manager is { IsOver: true } || briefing is { OpeningBriefingOpen: true }) return;
         Seconds += Time.DeltaTime;
     }
 

@@ -12,9 +12,14 @@ public sealed class TimerScript : Behaviour
     public float totalTime = 300f;
     public Text? timerText;
 
+    // this scene's briefing (the static instance may belong to another runtime)
+    private MissionUI? briefing;
+
+    protected override void Start() => briefing = Runtime.FindObjectOfType<MissionUI>();
+
     protected override void Update()
     {
-        if (MissionUI.Instance is not { OpeningBriefingOpen: true }) totalTime -= Time.DeltaTime;
+        if (briefing is not { OpeningBriefingOpen: true }) totalTime -= Time.DeltaTime;
         // halves go to the even neighbour: 2.5 shows 2, 3.5 shows 4
         if (timerText != null) timerText.Value = MathF.Round(totalTime, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
         if (totalTime < 0) GameManager.Instance?.GameOver();
