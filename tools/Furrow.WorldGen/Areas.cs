@@ -206,6 +206,12 @@ internal sealed class World(Terrain t)
 
     // ---------------------------------------------------------------- Farmyard
 
+    /// <summary>
+    /// The side of the yard fence past the shelter, where a tractor turning out of it goes: on the flat of the yard, short
+    /// of the bank the rim's hills begin with.
+    /// </summary>
+    private const float YardEast = 107;
+
     /// <summary>The farmyard, in its own coordinates (x 28 to 112, z −42 to 38); the place moves it by <see cref="FarmShift"/>.</summary>
     private void MakeFarmyard(Place p)
     {
@@ -265,14 +271,13 @@ internal sealed class World(Terrain t)
 
         // the garden by the house, its trees, and the yard's fence with gaps for the lane and the roads
         var garden = p.Sub("Garden", 104, -2, y: 0);
-        Fence(garden, "FenceA", new(96, 4), new(110, 4), C.Trim);
-        Fence(garden, "FenceB", new(110, -8), new(110, 4), C.Trim);
+        // a hedge, not a fence: fenced, the garden's corner with the yard fence pinned a tractor turning out of the shelter
         for (var i = 0; i < 4; i++) garden.Inst("prop_bush", null, 98 + i * 3.3f, 1.5f, i * 40);
         p.Inst("prop_oak", "OakByTheHouse", 106, -34, 30, 1.15f, footprint: 1);
         p.Inst("prop_birch", "BirchA", 110, -12, 0, 1.0f);
         p.Inst("prop_birch", "BirchB", 110, 10, 120, 0.9f);
         // gaps for the village road (west) and the quarry road (north)
-        FenceRect(p, "YardFence", new Rect(29, -40, 112, 37), ('W', 10, 9), ('N', 75, 9));
+        FenceRect(p, "YardFence", new Rect(29, -40, YardEast, 37), ('W', 10, 9), ('N', 75, 9));
     }
 
     // ---------------------------------------------------------------- Fields, lane and village road
@@ -494,7 +499,7 @@ internal sealed class World(Terrain t)
 
     private void MakeQuarry(Place p)
     {
-        ClaimRect(new Rect(40, -180, 176, -80));
+        ClaimRect(QuarryFloor);
         var heaps = p.Sub("Heaps", 110, -150, y: 0);
         foreach (var (n, x, z, d, h, col) in new[]
                  {
@@ -526,7 +531,8 @@ internal sealed class World(Terrain t)
         sign.Put(Box("Stripe", Vector3.Zero, V(3.0f, 0.3f, 0.04f), C.Black), 72, -78.06f, y: 2.3f);
         for (var i = 0; i < 5; i++) p.Inst("prop_barrel", null, 62 + (i % 3) * 0.7f, -114 + (i / 3) * 0.7f, y: 0);
         var rocks = p.Sub("Rocks", 110, -130, y: 0);
-        Scatter(rocks, new Rect(42, -184, 180, -78), 10, 9, (x, z) => !new Rect(48, -176, 172, -84).Contains(x, z), (x, z, u) => rocks.Inst("prop_boulder", null, x, z, u * 360, 0.9f + u * 0.8f, lift: -0.3f));
+        // the boulders ring the floor beyond a lane round the heaps, so a loader that goes round one is never wedged against them
+        Scatter(rocks, new Rect(42, -196, 192, -78), 10, 9, (x, z) => !new Rect(48, -190, 188, -84).Contains(x, z), (x, z, u) => rocks.Inst("prop_boulder", null, x, z, u * 360, 0.9f + u * 0.8f, lift: -0.3f));
     }
 
     // ---------------------------------------------------------------- Frozen pond and hills

@@ -320,7 +320,8 @@ internal static class Buildings
         var o = new Obj("bldg_shelter");
         foreach (var (n, x, z) in new[] { ("PostFL", -3.4f, -3.8f), ("PostFR", 3.4f, -3.8f), ("PostBL", -3.4f, 3.8f), ("PostBR", 3.4f, 3.8f) })
             o.Add(Box(n, V(x, 2.2f, z), V(0.25f, 4.4f, 0.25f), C.WoodDark)).Solid();
-        o.Add(Box("Roof", V(0, 4.55f, 0), V(7.6f, 0.2f, 8.6f), C.Slate, V(-5, 0, 0)));
+        // solid, so the chase camera keeps under it rather than looking through it
+        o.Add(Box("Roof", V(0, 4.55f, 0), V(7.6f, 0.2f, 8.6f), C.Slate, V(-5, 0, 0))).Solid();
         o.Add(Box("BackWall", V(0, 1.6f, 3.9f), V(7, 3.2f, 0.15f), C.Wood)).Solid();
         o.Add(Box("LineL", V(-2.6f, 0.015f, 0), V(0.15f, 0.03f, 7), C.Line));
         o.Add(Box("LineR", V(2.6f, 0.015f, 0), V(0.15f, 0.03f, 7), C.Line));

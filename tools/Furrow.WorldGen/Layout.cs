@@ -77,6 +77,9 @@ internal static class Layout
     public static readonly Rect Yard = new Rect(32, -38, 108, 34).Shift(FarmShift);
     public static readonly Rect Sawmill = new(-94, -122, -62, -84);
     public static readonly Rect LogYard = new(-60, -140, -32, -108);
+
+    /// <summary>The quarry's flat floor, with a lane of at least 14 m round the heaps before the ground climbs.</summary>
+    public static readonly Rect QuarryFloor = new(40, -192, 190, -80);
     public static readonly Rect Nursery = new(-44, -96, -12, -68);
     public static readonly Rect Quay = new(-132, 80, -44, 100);
     public static readonly Rect SnowYard = new(60, 92, 100, 128);

@@ -32,6 +32,7 @@ internal sealed class Obj(string name)
     public Vector3? Rot { get; set; }
     public Vector3? Scale { get; set; }
     public string? Tag { get; set; }
+    public int? Layer { get; set; }
     public bool? Active { get; set; }
     public string? Comment { get; set; }
     public List<Comp> Comps { get; } = new();
@@ -112,6 +113,18 @@ internal sealed class Obj(string name)
         return this;
     }
 
+    /// <summary>The layer of shapes that only hide the view (leaves, needles): the chase camera keeps in front of them, machines pass.</summary>
+    public const int ViewOnlyLayer = 7;
+
+    /// <summary>A trigger that fits this object's mesh on <see cref="ViewOnlyLayer"/>: it hides what is behind it from the camera, nothing more.</summary>
+    public Obj ViewOnly(float shrink = 0.8f)
+    {
+        var mr = Comps.First(c => c.Type == "MeshRenderer");
+        var size = F.ParseV(mr.Fields.First(f => f.Key == "Size").Value!);
+        Layer = ViewOnlyLayer;
+        return Cylinder(MathF.Min(size.X, size.Z) / 2 * shrink, size.Y * shrink, trigger: true);
+    }
+
     /// <summary>A box collider that fits this object's mesh.</summary>
     public Obj Solid(float shrink = 1f)
     {
@@ -137,6 +150,7 @@ internal sealed class Obj(string name)
         sb.Append(pad).Append(Prefab != null ? $"prefab {Prefab} as {Name}" : $"object {Name}").Append('\n');
         var inner = new string(' ', indent + 4);
         if (Tag != null) sb.Append(inner).Append("tag: ").Append(Tag).Append('\n');
+        if (Layer != null) sb.Append(inner).Append("layer: ").Append(Layer.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
         if (Active is { } a) sb.Append(inner).Append("active: ").Append(a ? "true" : "false").Append('\n');
         if (Pos is { } p && p != Vector3.Zero) sb.Append(inner).Append("position: ").Append(F.V(p)).Append('\n');
         if (Rot is { } r && r != Vector3.Zero) sb.Append(inner).Append("rotation: ").Append(F.V(r)).Append('\n');

@@ -57,7 +57,7 @@ internal static class Props
     {
         var o = new Obj(name);
         o.Add(Cyl("Trunk", V(0, 1.2f, 0), 0.45f, 2.8f, C.Bark, 5)).Cylinder(0.25f, 3f);
-        o.Add(Cone("Lower", V(0, 4.1f, 0), 4.2f, 4.6f, needles, 6));
+        o.Add(Cone("Lower", V(0, 4.1f, 0), 4.2f, 4.6f, needles, 6)).ViewOnly();
         o.Add(Cone("Upper", V(0, 6.6f, 0), 2.8f, 3.8f, needlesTop, 6));
         if (snowy) o.Add(Cone("SnowCap", V(0, 7.75f, 0), 1.5f, 1.6f, C.Snow, 6));
         return o;
@@ -67,7 +67,7 @@ internal static class Props
     {
         var o = new Obj("prop_oak");
         o.Add(Cyl("Trunk", V(0, 1.5f, 0), 0.6f, 3.2f, C.Bark, 5)).Cylinder(0.32f, 3.2f);
-        o.Add(Ball("Crown", V(0, 4.8f, 0), V(5.2f, 4.2f, 5.0f), C.Leaf, 6));
+        o.Add(Ball("Crown", V(0, 4.8f, 0), V(5.2f, 4.2f, 5.0f), C.Leaf, 6)).ViewOnly();
         o.Add(Ball("CrownSide", V(1.3f, 4.1f, 0.6f), V(3.0f, 2.6f, 3.0f), C.LeafLight, 5));
         return o;
     }
@@ -76,7 +76,7 @@ internal static class Props
     {
         var o = new Obj("prop_birch");
         o.Add(Cyl("Trunk", V(0, 2f, 0), 0.32f, 4.2f, C.Birch, 5)).Cylinder(0.18f, 4f);
-        o.Add(Ball("Crown", V(0, 5.3f, 0), V(3.0f, 3.8f, 3.0f), C.LeafLight, 6));
+        o.Add(Ball("Crown", V(0, 5.3f, 0), V(3.0f, 3.8f, 3.0f), C.LeafLight, 6)).ViewOnly();
         return o;
     }
 

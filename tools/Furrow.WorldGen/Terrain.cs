@@ -74,7 +74,7 @@ internal sealed class Terrain
         Pad(Sawmill, 10);
         Pad(LogYard, 10);
         Pad(Nursery, 10);
-        Pad(new Rect(40, -180, 176, -80), 6);
+        Pad(QuarryFloor, 6);
         Pad(Quay, 10);
         Pad(SnowYard, 10);
         Pad(Village, 10);

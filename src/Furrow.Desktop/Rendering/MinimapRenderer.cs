@@ -19,6 +19,7 @@ internal sealed class MinimapRenderer : IDisposable
     private static readonly Vector3 LightFrom = Vector3.Normalize(new Vector3(-0.6f, 1.2f, -0.8f));
 
     private readonly List<MinimapItem> items = new();
+    private readonly List<MinimapLabel> labels = new();
     private readonly Font font;
     private readonly bool ownsFont;
     private Texture2D terrain;
@@ -73,12 +74,16 @@ internal sealed class MinimapRenderer : IDisposable
         }
         foreach (var item in items)
         {
-            // the followed machine sits at the centre; its name would only cover its neighbours'
-            if (item.Marker.Label.Length == 0 || item.Marker.Transform == map.Target) continue;
+            if (!item.Clamped) continue;
+            // a goal held on the edge points the way to it
             var at = scale.ToScreen(item.Position);
-            var size = scale.ToScreen(item.Marker.Size);
-            Label(item.Marker.Label, at + new Vector2(size * 0.7f, -size * 0.45f), scale.ToScreen(13f));
+            var a = item.TowardsDegrees * MathF.PI / 180f;
+            var tip = at + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * scale.ToScreen(item.Marker.Size * 0.5f + Minimap.EdgeArrowRoom * 0.6f);
+            DrawMarker(MarkerShape.Triangle, tip, scale.ToScreen(9f), item.TowardsDegrees, SceneRenderer.ToRaylib(item.Marker.Color));
         }
+        map.LayoutLabels(items, labels, (text, size) => MeasureTextEx(font, text, size, 0).X);
+        foreach (var label in labels)
+            Label(label.Text, scale.ToScreen(label.Box.Position), scale.ToScreen(label.FontSize));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndScissorMode();
@@ -159,11 +164,7 @@ internal sealed class MinimapRenderer : IDisposable
 
     private void DrawNorth(Minimap map, UiScale scale)
     {
-        var rect = map.ScreenRect;
-        var a = -map.MapRotation * MathF.PI / 180f;
-        // where world north (−Z) falls on the turned map, as the kit's own mapping puts it
-        var north = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-        var at = scale.ToScreen(rect.Center + north * (rect.Width / 2 - 12));
+        var at = scale.ToScreen(map.NorthMark);
         var size = scale.ToScreen(14f);
         var extent = MeasureTextEx(font, "N", size, 0);
         DrawCircleV(at, size * 0.72f, new RColor(20, 20, 20, 150));

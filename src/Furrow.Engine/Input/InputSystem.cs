@@ -190,6 +190,9 @@ public sealed class InputFeed : IInputSource
     /// <summary>Holds the key for the next frame only: pressed in it, released in the one after.</summary>
     public void Tap(Key key) => taps.Add(key);
 
+    /// <summary>Where the pointer is, reference pixels; null leaves it to the other sources.</summary>
+    public System.Numerics.Vector2? Pointer { get; set; }
+
     public void ReleaseAll()
     {
         axes.Clear();
@@ -203,5 +206,6 @@ public sealed class InputFeed : IInputSource
         foreach (var k in held) frame.HoldKey(k);
         foreach (var k in taps) frame.HoldKey(k);
         taps.Clear();
+        if (Pointer is { } p) frame.Pointer = p;
     }
 }

@@ -31,6 +31,12 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Layers that block the view.</summary>
     public int ObstacleMask = Physics.AllLayers;
 
+    /// <summary>
+    /// Layers whose triggers block the view too: shapes that only hide what is behind them (leaves, needles), which
+    /// machines drive through.
+    /// </summary>
+    public int ViewOnlyMask;
+
     private Transform? target;
     private Vector3 smoothed;
     private Vector3 heading = -Vector3.UnitZ;
@@ -91,12 +97,16 @@ public sealed class ChaseCamera : Behaviour
         if (length < 1e-4f) return wanted;
         var dir = offset / length;
         var position = wanted;
-        if (KitQueries.SphereCast(physics, look, Clearance, dir, length, ObstacleMask, t, out var hit))
-            position = look + dir * hit.Distance;
+        var reach = length;
+        if (KitQueries.SphereCast(physics, look, Clearance, dir, length, ObstacleMask, t, out var hit)) reach = hit.Distance;
+        if (ViewOnlyMask != 0 && KitQueries.SphereCast(physics, look, Clearance, dir, reach, ViewOnlyMask, t, out var leaves, includeTriggers: true))
+            reach = leaves.Distance;
+        position = look + dir * reach;
 
-        // the ground under the camera, looked for from the target's height so a roof above does not count
-        var from = new Vector3(position.X, MathF.Max(position.Y, look.Y) + 1f, position.Z);
-        if (KitQueries.Raycast(physics, from, -Vector3.UnitY, from.Y - position.Y + Clearance, ObstacleMask, t, out var ground))
+        // the ground just under the camera: looked for from just above it, so a roof over it (a carport, a shed) is not
+        // taken for ground and the camera lifted onto it
+        var from = position + Vector3.UnitY * Clearance;
+        if (KitQueries.Raycast(physics, from, -Vector3.UnitY, 2 * Clearance, ObstacleMask, t, out var ground))
             position.Y = MathF.Max(position.Y, ground.Point.Y + Clearance);
         return position;
     }

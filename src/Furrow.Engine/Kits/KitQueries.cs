@@ -14,8 +14,8 @@ internal static class KitQueries
             origin, direction, maxDistance, ignore, out hit);
 
     /// <summary>The first hit of a sphere sweep that is not a collider of <paramref name="ignore"/> or its children.</summary>
-    public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit) =>
-        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.SphereCast(from, radius, direction, left, mask, out h),
+    public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit, bool includeTriggers = false) =>
+        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.SphereCast(from, radius, direction, left, mask, out h, includeTriggers),
             origin, direction, maxDistance, ignore, out hit);
 
     private delegate bool Cast(Vector3 from, float maxDistance, out RaycastHit hit);

@@ -20,8 +20,14 @@ public enum MarkerShape
     Arrow,
 }
 
-/// <summary>One marker as the minimap shows it this frame: where (reference pixels), turned how far, and how it looks.</summary>
-public readonly record struct MinimapItem(MinimapMarker Marker, Vector2 Position, float RotationDegrees, bool Clamped);
+/// <summary>
+/// One marker as the minimap shows it this frame: where (reference pixels), turned how far, and how it looks. A marker
+/// held on the edge (<see cref="Clamped"/>) also says which way its object lies, degrees clockwise from the map's up.
+/// </summary>
+public readonly record struct MinimapItem(MinimapMarker Marker, Vector2 Position, float RotationDegrees, bool Clamped, float TowardsDegrees = 0f);
+
+/// <summary>A marker's label as the minimap places it: its text, its box in reference pixels and the text size.</summary>
+public readonly record struct MinimapLabel(MinimapMarker Marker, string Text, Rect Box, float FontSize);
 
 /// <summary>
 /// A top-down map in a corner of the screen, centred on <see cref="Target"/>: <see cref="Range"/> metres across,
@@ -36,6 +42,20 @@ public sealed class Minimap : Behaviour
 
     /// <summary>Metres of the world shown across the map.</summary>
     public float Range = 120f;
+
+    /// <summary>The closest and the widest the player can zoom, metres across.</summary>
+    public float MinRange = 40f;
+    public float MaxRange = 400f;
+
+    /// <summary>Keys that zoom in and out; the mouse wheel over the map does too.</summary>
+    public Key ZoomInKey = Key.Equals;
+    public Key ZoomOutKey = Key.Minus;
+
+    /// <summary>The settings key that chooses north up (true) or turning with the target (false); the scene's value is its default.</summary>
+    public const string NorthUpKey = "minimap.north_up";
+
+    /// <summary>Text size of the labels, reference pixels.</summary>
+    public float LabelSize = 13f;
 
     public MinimapCorner Corner = MinimapCorner.TopRight;
 
@@ -112,14 +132,109 @@ public sealed class Minimap : Behaviour
         foreach (var marker in Runtime.Minimaps.Markers)
         {
             var offset = ToMap(marker.Transform.Position);
-            var edge = half - marker.Size / 2;
+            // a held mark leaves room on the edge for the arrow that says which way to go
+            var edge = half - marker.Size / 2 - (marker.ClampToEdge ? EdgeArrowRoom : 0f);
             var outside = MathF.Abs(offset.X) > edge || MathF.Abs(offset.Y) > edge;
             if (outside && !marker.ClampToEdge) continue;
-            if (outside) offset = Vector2.Clamp(offset, new Vector2(-edge), new Vector2(edge));
+            var towards = MathF.Atan2(offset.X, -offset.Y) * 180f / MathF.PI;
+            // along the line to the object, so the mark on the edge sits where the way there leaves the map
+            if (outside) offset *= edge / MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
             var turn = marker.Shape is MarkerShape.Triangle or MarkerShape.Arrow ? KitQueries.Heading(marker.Transform.Forward) - rotation : 0f;
-            items.Add(new MinimapItem(marker, centre + offset, EulerMath.Wrap(turn), outside));
+            items.Add(new MinimapItem(marker, centre + offset, EulerMath.Wrap(turn), outside, towards));
         }
     }
+
+    /// <summary>Room between a held mark and the map's edge for its arrow, reference pixels.</summary>
+    public const float EdgeArrowRoom = 8f;
+
+    /// <summary>Where the north mark sits, reference pixels: on the edge where world north (−Z) leaves the map.</summary>
+    public Vector2 NorthMark
+    {
+        get
+        {
+            var a = -MapRotation * MathF.PI / 180f;
+            var rect = ScreenRect;
+            return rect.Center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (rect.Width / 2 - 12);
+        }
+    }
+
+    /// <summary>Zooms by a factor (above 1 shows more of the world), within <see cref="MinRange"/> and <see cref="MaxRange"/>.</summary>
+    public void Zoom(float factor)
+    {
+        if (!(factor > 0) || !float.IsFinite(factor)) return;
+        Range = Math.Clamp(Range * factor, MathF.Min(MinRange, MaxRange), MathF.Max(MinRange, MaxRange));
+    }
+
+    /// <summary>
+    /// Places the labels of <paramref name="items"/> so that no two overlap and none covers the followed target: beside
+    /// its mark on the right, else the left, above or below; a label with no free place, or the same text as a placed
+    /// label close by (two trees side by side), is left out. Marks earlier in the list win, and marks kept on the edge (goals)
+    /// come first. <paramref name="measure"/> gives a text's width at a size; without it a width is estimated.
+    /// </summary>
+    public void LayoutLabels(IReadOnlyList<MinimapItem> items, List<MinimapLabel> labels, Func<string, float, float>? measure = null)
+    {
+        labels.Clear();
+        var size = LabelSize;
+        var rect = ScreenRect;
+        var taken = new List<Rect>();
+        // the followed target's own mark at the centre is never covered, the north mark only by a goal's word
+        taken.Add(new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16));
+        var northTaken = false;
+        foreach (var item in items.OrderByDescending(i => i.Marker.ClampToEdge))
+        {
+            var m = item.Marker;
+            if (!m.ClampToEdge && !northTaken)
+            {
+                var n = NorthMark;
+                taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
+                northTaken = true;
+            }
+            if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;
+            var width = measure?.Invoke(m.Label, size) ?? m.Label.Length * size * 0.62f;
+            var h = size * 1.1f;
+            var r = m.Size * 0.7f;
+            var at = item.Position;
+            Rect[] places =
+            [
+                new(at.X + r, at.Y - h / 2, width, h),
+                new(at.X - r - width, at.Y - h / 2, width, h),
+                new(at.X - width / 2, at.Y - r - h, width, h),
+                new(at.X - width / 2, at.Y + r, width, h),
+            ];
+            var repeat = labels.Any(l => l.Text == m.Label && Vector2.Distance(l.Box.Center, at) < width + 2 * r);
+            if (repeat) continue;
+            foreach (var place in places)
+            {
+                if (!Inside(place, rect) || taken.Any(t => Overlap(t, place))) continue;
+                taken.Add(place);
+                labels.Add(new MinimapLabel(m, m.Label, place, size));
+                break;
+            }
+        }
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    protected override void Awake()
+    {
+        var settings = Runtime.Settings;
+        NorthUp = settings.GetBool(NorthUpKey, NorthUp);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(ZoomInKey)) Zoom(1 / ZoomStep);
+        if (Input.GetKeyDown(ZoomOutKey)) Zoom(ZoomStep);
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        // the wheel zooms only over the map, so it stays free for the cameras elsewhere
+        if (wheel != 0 && Input.Pointer is { } p && ScreenRect.Contains(p)) Zoom(wheel > 0 ? 1 / ZoomStep : ZoomStep);
+    }
+
+    /// <summary>How much one key press or wheel notch zooms.</summary>
+    public const float ZoomStep = 1.4f;
 
     protected override void OnEnable() => Runtime.Minimaps.Add(this);
 

@@ -200,12 +200,114 @@ public sealed class VehicleController : Behaviour
         }
     }
 
+    /// <summary>When set, the reset key does nothing here: the game asks the player first and then calls <see cref="Recover"/>.</summary>
+    public bool ConfirmReset;
+
+    /// <summary>How far from where it stands <see cref="Recover"/> looks for clear ground, metres.</summary>
+    public float RecoverRadius = 40f;
+
+    /// <summary>The lowest ground <see cref="Recover"/> puts a land vehicle on (above the water's edge), metres.</summary>
+    public float RecoverAbove = float.NegativeInfinity;
+
+    /// <summary>The steepest ground <see cref="Recover"/> puts a vehicle on, degrees.</summary>
+    public float RecoverSlope = 14f;
+
+    /// <summary>
+    /// Gets a vehicle out of wherever it is stuck (on its roof, wedged against a fence, pinned on a bank): the nearest
+    /// place within <see cref="RecoverRadius"/> where its footprint stands on level ground (land) or deep water
+    /// (boat) with no other collider in the box it fills, then upright there as <see cref="ResetToRoad"/> does,
+    /// keeping its heading. Without such a place it is only put upright where it is. Returns where it went, or null.
+    /// </summary>
+    public Vector3? Recover()
+    {
+        Prepare();
+        var found = ClearPlace(Transform.Position, out var place);
+        if (found)
+        {
+            // ResetToRoad puts it on the ground under its own position, so move it there first
+            Transform.Position = place + Vector3.UnitY * 2f;
+        }
+        ResetToRoad();
+        return found ? Transform.Position : null;
+    }
+
+    /// <summary>The nearest clear place to <paramref name="near"/>, searched in rings of 2 m, 24 headings each.</summary>
+    public bool ClearPlace(Vector3 near, out Vector3 place)
+    {
+        Prepare();
+        var heading = Flat(Transform.Forward);
+        if (heading.LengthSquared() < 1e-6f) heading = -Vector3.UnitZ;
+        var rotation = EulerMath.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+        for (var ring = 0f; ring <= RecoverRadius; ring += 2f)
+        {
+            var steps = ring == 0 ? 1 : 24;
+            for (var i = 0; i < steps; i++)
+            {
+                var a = i * MathF.Tau / steps;
+                var at = near + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * ring;
+                if (IsClear(at, rotation, out place)) return true;
+            }
+        }
+        place = near;
+        return false;
+    }
+
+    /// <summary>Half the footprint, metres: the wheels and a margin round them for the body and the tools.</summary>
+    private Vector2 HalfFootprint()
+    {
+        float x = 0.8f, z = 1.2f;
+        foreach (var w in wheels)
+        {
+            x = MathF.Max(x, MathF.Abs(w.RestLocal.X) + w.Radius * 0.5f);
+            z = MathF.Max(z, MathF.Abs(w.RestLocal.Z) + w.Radius);
+        }
+        if (Kind == VehicleKind.Boat) z = MathF.Max(z, hullLength / 2);
+        return new Vector2(x + 0.5f, z + 1.2f);
+    }
+
+    private bool IsClear(Vector3 at, Quaternion rotation, out Vector3 place)
+    {
+        place = at;
+        var physics = Runtime.Physics;
+        var half = HalfFootprint();
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        // the ground under the middle and the four corners: there, level and (for a boat) deep enough
+        Vector3[] probes = [Vector3.Zero, right * half.X + forward * half.Y, -right * half.X + forward * half.Y, right * half.X - forward * half.Y, -right * half.X - forward * half.Y];
+        var low = float.MaxValue;
+        var high = float.MinValue;
+        var minUp = MathF.Cos(RecoverSlope * MathF.PI / 180f);
+        foreach (var p in probes)
+        {
+            var top = at + p + Vector3.UnitY * 40f;
+            if (!KitQueries.Raycast(physics, top, -Vector3.UnitY, 80f, GroundMask, Transform, out var hit)) return false;
+            if (hit.Normal.Y < minUp) return false;
+            low = MathF.Min(low, hit.Point.Y);
+            high = MathF.Max(high, hit.Point.Y);
+        }
+        if (high - low > 0.6f) return false;
+        if (Kind == VehicleKind.Boat ? high > WaterLevel - 1f : low < RecoverAbove) return false;
+        var ground = Kind == VehicleKind.Boat ? WaterLevel : high;
+        // the box the machine fills, as a row of spheres from end to end, clear of the ground
+        var r = half.X;
+        var count = Math.Max(2, (int)MathF.Ceiling(half.Y * 2 / r) + 1);
+        for (var i = 0; i < count; i++)
+        {
+            var along = -half.Y + r * 0.5f + (2 * half.Y - r) * i / (count - 1);
+            var centre = new Vector3(at.X, ground + r + 0.35f, at.Z) + forward * along;
+            foreach (var c in physics.OverlapSphere(centre, r, GroundMask))
+                if (!c.Transform.IsChildOf(Transform) && c is not TerrainCollider) return false;
+        }
+        place = new Vector3(at.X, ground, at.Z);
+        return true;
+    }
+
     protected override void Start() => Prepare();
 
     protected override void Update()
     {
         if (!ready) return;
-        if (CanControl && (Input.HasButton(RecoverButton) ? Input.GetButtonDown(RecoverButton) : Input.GetKeyDown(ResetKey))) ResetToRoad();
+        if (CanControl && !ConfirmReset && (Input.HasButton(RecoverButton) ? Input.GetButtonDown(RecoverButton) : Input.GetKeyDown(ResetKey))) ResetToRoad();
         var dt = Time.DeltaTime;
         var speed = Speed;
         foreach (var w in wheels) UpdateWheelVisual(w, dt, speed);

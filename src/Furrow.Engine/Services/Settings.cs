@@ -49,7 +49,7 @@ public sealed class Settings
     {
         "window.width", "window.height", "window.fullscreen", "audio.volume",
         "web.timeout_seconds", "web.max_bytes", "url.opener", "package.identifier",
-        "url.developer", "url.social", "url.privacy_host",
+        "url.developer", "url.social", "url.privacy_host", "minimap.north_up",
     };
 
     /// <summary>Families of keys whose names are checked by their reader (key bindings: "axis.Vertical").</summary>

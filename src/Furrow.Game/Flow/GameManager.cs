@@ -223,10 +223,15 @@ public sealed class GameManager : Behaviour
     public void controlsHandler()
     {
         SwitchTargetsOff();
-        if (TargetOf(Level) is not { } k || k >= parentObjects.Count) return;
+        // a level with no slot of its own that names its goals takes the first, which the guide moves from goal to goal
+        var guide = Runtime.FindObjectOfType<GoalGuide>();
+        var k = TargetOf(Level) ?? (guide is { HasGoal: true } ? 0 : -1);
+        if (k < 0 || k >= parentObjects.Count) return;
         var volume = parentObjects[k]?.GetComponent<BoxCollider>();
         if (volume != null) volume.Enabled = true;
         if (k < arrows.Count) Show(arrows[k]);
+        // straight onto the goal, not one frame at the slot's old place
+        guide?.Refresh();
     }
 
     // ---------------------------------------------------------------- the end of a level
@@ -245,6 +250,7 @@ public sealed class GameManager : Behaviour
         Log.Info("Level Complete");
         var prefs = Preferences.Instance;
         if (Level == prefs.LevelUnlock && prefs.LevelUnlock < LevelCount) prefs.LevelUnlock = prefs.LevelUnlock + 1;
+        prefs.MarkWon(Level);
         Hide(pnGamePlay);
         Show(pnLevelComplete);
         if (Level >= LevelCount) Hide(nextButton);

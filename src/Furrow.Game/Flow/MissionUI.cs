@@ -11,6 +11,9 @@ public sealed class MissionUI : Behaviour
 
     public static MissionUI? Instance;
 
+    /// <summary>True until the player first closes the briefing the level opened with: the level's clocks wait for it.</summary>
+    public bool OpeningBriefingOpen { get; private set; }
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -24,12 +27,14 @@ public sealed class MissionUI : Behaviour
         if (missions.Count == 0 && Runtime.FindObjectOfType<LevelManager>() is { } manager)
             missions = manager.Levels.Select(l => l.GetComponent<LevelInfo>()?.briefing ?? "").ToList();
         panelMission?.SetActive(true);
+        OpeningBriefingOpen = panelMission != null;
         var index = GameLevel.Number(Log) - 1;
         if (txtMission != null && index >= 0 && index < missions.Count) txtMission.Value = missions[index];
     }
 
     public void btnCloseBriefing()
     {
+        OpeningBriefingOpen = false;
         panelMission?.SetActive(false);
         Time.TimeScale = 1;
     }

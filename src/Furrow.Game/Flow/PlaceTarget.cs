@@ -17,7 +17,7 @@ public sealed class PlaceTarget : Behaviour
 
     protected override void OnEnable()
     {
-        var at = OnGround(Transform.Position);
+        var at = OnGround(Runtime, Transform.Position);
         if (target != null)
         {
             target.Transform.Position = at;
@@ -27,10 +27,10 @@ public sealed class PlaceTarget : Behaviour
     }
 
     /// <summary>The marker lifted onto the ground where the ground is higher, so a ring on a slope is not buried; on water it stays put.</summary>
-    private Vector3 OnGround(Vector3 marker)
+    internal static Vector3 OnGround(Runtime runtime, Vector3 marker)
     {
         const float probe = 60f;
-        if (!Runtime.Physics.Raycast(marker + new Vector3(0, probe, 0), -Vector3.UnitY, out var hit, probe + 20f)) return marker;
+        if (!runtime.Physics.Raycast(marker + new Vector3(0, probe, 0), -Vector3.UnitY, out var hit, probe + 20f)) return marker;
         return hit.Point.Y > marker.Y ? marker with { Y = hit.Point.Y } : marker;
     }
 }

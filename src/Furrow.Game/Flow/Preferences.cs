@@ -66,6 +66,31 @@ public sealed class Preferences
         Load();
     }
 
+    /// <summary>True once the level was won on this machine (kept in its own key, one per level, written at the win).</summary>
+    public bool IsWon(int level) => store.GetInt(WonKey(level), 0) == 1;
+
+    /// <summary>Records a won level and flushes.</summary>
+    public void MarkWon(int level)
+    {
+        if (IsWon(level)) return;
+        store.SetInt(WonKey(level), 1);
+        store.Save();
+    }
+
+    private static string WonKey(int level) => "levelWon" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The level to play next among <paramref name="count"/>: the stored level while it is not won yet, else the first
+    /// level after it that is not won, else the first not won at all; 0 when all are won.
+    /// </summary>
+    public int NextToPlay(int count)
+    {
+        if (_level >= 1 && _level <= count && !IsWon(_level)) return _level;
+        for (var n = Math.Max(1, _level + 1); n <= count; n++) if (!IsWon(n)) return n;
+        for (var n = 1; n <= count; n++) if (!IsWon(n)) return n;
+        return 0;
+    }
+
     public int Level { get => _level; set { _level = value; Save(); } }
     public int LevelUnlock { get => _levelUnlock; set { _levelUnlock = value; Save(); } }
     public int Score { get => _score; set { _score = value; Save(); } }

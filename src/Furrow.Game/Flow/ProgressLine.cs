@@ -6,8 +6,10 @@ namespace Furrow.Game.Flow;
 /// <summary>
 /// On a level's root: a HUD line with the level's count so far, so a player never wonders whether a load
 /// counted. It counts the shown objects of <see cref="counted"/> (the stages and planted objects that a tool
-/// shows one per step), or, with <see cref="piecesOf"/> set, the pieces still standing in that object, or, with
-/// <see cref="filled"/> listed, the places of it that hold something (a block set on a truck point becomes its child).
+/// shows one per step); with <see cref="piecesOf"/> set, the pieces still standing in that object above
+/// <see cref="piecesLeft"/> (what is still to break before the level ends); with <see cref="filled"/> listed, the
+/// places of it that hold something (a block set on a truck point becomes its child); with <see cref="tool"/> set,
+/// the loads that tool has delivered, counted at the dump itself.
 /// </summary>
 public sealed class ProgressLine : Behaviour
 {
@@ -19,6 +21,11 @@ public sealed class ProgressLine : Behaviour
     public List<GameObject> counted = new();
     public GameObject? piecesOf;
     public List<GameObject> filled = new();
+
+    /// <summary>With <see cref="piecesOf"/>: how many may still stand when the level ends; the line counts those above it.</summary>
+    public int piecesLeft;
+
+    public Objectives.DiggingTool? tool;
 
     /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
     public int total2;
@@ -35,7 +42,8 @@ public sealed class ProgressLine : Behaviour
     protected override void Update()
     {
         if (label == null) return;
-        var count = piecesOf != null && !piecesOf.IsDestroyed ? piecesOf.Transform.ChildCount
+        var count = tool != null ? tool.Delivered
+            : piecesOf != null && !piecesOf.IsDestroyed ? Math.Max(0, piecesOf.Transform.ChildCount - piecesLeft)
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
             : Shown(counted);
         var count2 = Shown(counted2);

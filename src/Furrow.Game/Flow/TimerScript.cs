@@ -3,15 +3,23 @@ using Furrow.Engine;
 
 namespace Furrow.Game.Flow;
 
-/// <summary>A countdown that runs on game time from the scene's start and fails the level below zero.</summary>
+/// <summary>
+/// A countdown on game time that fails the level below zero. It starts when the player closes the briefing the level
+/// opens with, so reading the mission costs no time.
+/// </summary>
 public sealed class TimerScript : Behaviour
 {
     public float totalTime = 300f;
     public Text? timerText;
 
+    // this scene's briefing (the static instance may belong to another runtime)
+    private MissionUI? briefing;
+
+    protected override void Start() => briefing = Runtime.FindObjectOfType<MissionUI>();
+
     protected override void Update()
     {
-        totalTime -= Time.DeltaTime;
+        if (briefing is not { OpeningBriefingOpen: true }) totalTime -= Time.DeltaTime;
         // halves go to the even neighbour: 2.5 shows 2, 3.5 shows 4
         if (timerText != null) timerText.Value = MathF.Round(totalTime, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
         if (totalTime < 0) GameManager.Instance?.GameOver();

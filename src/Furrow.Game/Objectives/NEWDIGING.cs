@@ -17,6 +17,10 @@ public sealed class NEWDIGING : DiggingTool
     private int DigCounttwo;
     private int DigCountthree;
 
+    public override string? CarriedTag => count ? "DigArea" : null;
+
+    public override int Delivered => Objective.Level(this) switch { 5 => DigCount, 10 => DigCounttwo, 15 => DigCountthree, _ => 0 };
+
     private static readonly Vector3 Dug = new(61, 0, 0);
     private static readonly Vector3 Tipped = new(231, 0, 0);
     private static readonly Vector3 Raised = new(148, 0, 0);

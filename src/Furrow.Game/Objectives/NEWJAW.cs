@@ -26,6 +26,10 @@ public sealed class NEWJAW : DiggingTool
     private int DigCountseven;
     private int DigCounteight;
 
+    public override string? CarriedTag => count ? "Tree" : null;
+
+    public override int Delivered => Objective.Level(this) switch { 3 => DigCount, 14 => DigCountseven, 11 => DigCounteight, _ => 0 };
+
     protected override void OnTriggerEnter(Collider other)
     {
         var level = Objective.Level(this);

@@ -30,6 +30,13 @@ public sealed class newplanner : DiggingTool
     private int DigCount12;
     private int DigCount13;
 
+    // level 14 takes the lower-case "tree", unlike the jaw in the same level
+    private static string PickUpOf(int level) => level switch { 5 => "DigArea", 8 => "Tree", _ => "tree" };
+
+    public override string? CarriedTag => count ? PickUpOf(Objective.Level(this)) : null;
+
+    public override int Delivered => Objective.Level(this) switch { 5 => DigCount, 8 => DigCount12, 14 => DigCount13, _ => 0 };
+
     private static readonly Vector3 Tilted = new(-90, 0, 0);
 
     protected override void OnTriggerEnter(Collider other)
@@ -37,12 +44,12 @@ public sealed class newplanner : DiggingTool
         var level = Objective.Level(this);
         if (level is not (5 or 8 or 14)) return;
         Log.Info(level);
-        // level 14 takes the lower-case "tree", unlike the jaw in the same level
-        var (pickUp, loadIndex, place) = level switch
+        var pickUp = PickUpOf(level);
+        var (loadIndex, place) = level switch
         {
-            5 => ("DigArea", 0, GravelPlace),
-            8 => ("Tree", 2, GravelPlace2),
-            _ => ("tree", 2, GravelPlace3),
+            5 => (0, GravelPlace),
+            8 => (2, GravelPlace2),
+            _ => (2, GravelPlace3),
         };
         var load = Objective.Child(Transform, loadIndex);
 

@@ -18,11 +18,11 @@ public sealed class GuideArrow : Behaviour
 
     protected override void Update()
     {
-        // the rest point is taken when shown, after the level has moved the arrow to its target
-        if (!placed) { rest = Transform.Position; placed = true; }
+        // the rest point is taken when shown, in its parent, so the arrow bobs where its goal moves it
+        if (!placed) { rest = Transform.LocalPosition; placed = true; }
         phase += Time.DeltaTime;
         var lift = bobHeight * 0.5f * (1f - MathF.Cos(phase * MathF.Tau / bobSeconds));
-        Transform.Position = rest + new Vector3(0, lift, 0);
+        Transform.LocalPosition = rest + new Vector3(0, lift, 0);
         var euler = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = euler with { Y = (euler.Y + turnDegreesPerSecond * Time.DeltaTime) % 360f };
     }

@@ -135,7 +135,128 @@ public class MinimapTests
         Assert.True(shown.Clamped);
         var rect = map.ScreenRect;
         Assert.Equal(rect.Center.X, shown.Position.X, 0.01f);
-        Assert.Equal(rect.Top + goal.Size / 2, shown.Position.Y, 0.01f);
+        Assert.Equal(rect.Top + goal.Size / 2 + Minimap.EdgeArrowRoom, shown.Position.Y, 0.01f);
+        Assert.Equal(0f, shown.TowardsDegrees, 0.01f);
+    }
+
+    [Fact]
+    public void A_far_goal_is_held_where_the_way_to_it_leaves_the_map_and_says_its_direction()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        // 2 km east and 1 km south: past the right edge, below the centre, pointing right and down
+        var goal = Marked(rt, "Goal", new Vector3(2000, 0, 1000)).GetComponent<MinimapMarker>()!;
+        goal.ClampToEdge = true;
+        var items = new List<MinimapItem>();
+        map.CollectItems(items);
+        var shown = Assert.Single(items);
+        var rect = map.ScreenRect;
+        var edge = map.Size / 2 - goal.Size / 2 - Minimap.EdgeArrowRoom;
+        Assert.Equal(rect.Center.X + edge, shown.Position.X, 0.01f);
+        Assert.Equal(rect.Center.Y + edge / 2, shown.Position.Y, 0.01f);
+        Assert.Equal(MathF.Atan2(2, -1) * 180f / MathF.PI, shown.TowardsDegrees, 0.01f);
+
+        // a turned map turns the direction with it: heading east, the goal is ahead and to the right
+        map.NorthUp = false;
+        map.Target!.Rotation = EulerMath.FromEuler(new Vector3(0, -90, 0));
+        map.CollectItems(items);
+        Assert.InRange(items[0].TowardsDegrees, 0f, 90f);
+    }
+
+    [Fact]
+    public void Labels_never_overlap_and_a_word_is_not_repeated_beside_itself()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        // two trees side by side, three sand spots and the crusher in a heap, a goal on the same spot, one far away
+        (string Label, Vector3 At, bool Clamp)[] marks =
+        [
+            ("tree", new(10, 0, 10), false), ("tree", new(11, 0, 10.5f), false),
+            ("sand", new(-20, 0, 5), false), ("sand", new(-21, 0, 7), false), ("sand", new(-19, 0, 8), false),
+            ("crusher", new(-20, 0, 6), false), ("goal", new(-20, 0, 6), true), ("dock", new(0, 0, -2000), true),
+            ("me", new(0, 0, 0.5f), false), ("barn", new(0, 0, -38), false),
+        ];
+        foreach (var (label, at, clamp) in marks)
+        {
+            var m = Marked(rt, label, at).GetComponent<MinimapMarker>()!;
+            m.Label = label;
+            m.ClampToEdge = clamp;
+        }
+        var items = new List<MinimapItem>();
+        var labels = new List<MinimapLabel>();
+        map.CollectItems(items);
+        map.LayoutLabels(items, labels, (text, size) => text.Length * size * 0.6f);
+
+        var rect = map.ScreenRect;
+        var centre = new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16);
+        var north = new Rect(map.NorthMark.X - 10, map.NorthMark.Y - 10, 20, 20);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var a = labels[i].Box;
+            Assert.True(a.Left >= rect.Left && a.Right <= rect.Right && a.Top >= rect.Top && a.Bottom <= rect.Bottom, $"{labels[i].Text} leaves the map");
+            Assert.False(Overlap(a, centre), $"{labels[i].Text} covers the followed machine");
+            if (!labels[i].Marker.ClampToEdge) Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
+            for (var j = i + 1; j < labels.Count; j++)
+                Assert.False(Overlap(a, labels[j].Box), $"'{labels[i].Text}' overlaps '{labels[j].Text}'");
+        }
+        var texts = labels.Select(l => l.Text).ToList();
+        Assert.Single(texts, t => t == "tree");
+        // the goals are placed first, so the crowd round the crusher cannot push them out; a mark alone keeps its word
+        Assert.Contains("goal", texts);
+        Assert.Contains("dock", texts);
+        Assert.Contains("me", texts);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    [Fact]
+    public void Keys_and_the_wheel_over_the_map_zoom_it_within_its_limits()
+    {
+        using var host = KitWorld.Host();
+        var map = Map(host.Runtime, out _);
+        map.MinRange = 40;
+        map.MaxRange = 400;
+        host.Frame();
+        host.Input.Tap(map.ZoomInKey);
+        host.Frame();
+        Assert.Equal(100 / Minimap.ZoomStep, map.Range, 0.01f);
+        for (var i = 0; i < 10; i++)
+        {
+            host.Input.Tap(map.ZoomInKey);
+            host.Frames(2);
+        }
+        Assert.Equal(40, map.Range, 0.01f);
+
+        // the wheel zooms only while the pointer is over the map
+        var before = map.Range;
+        host.Input.SetAxis("Mouse ScrollWheel", -0.1f);
+        host.Input.Pointer = new Vector2(100, 400);
+        host.Frame();
+        Assert.Equal(before, map.Range);
+        host.Input.Pointer = map.ScreenRect.Center;
+        host.Frames(20);
+        Assert.Equal(400, map.Range, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(null, true, true)]
+    [InlineData("true", false, true)]
+    [InlineData("false", true, false)]
+    [InlineData("sideways", false, false)]
+    public void North_up_comes_from_the_setting_else_from_the_scene(string? setting, bool scene, bool expected)
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        if (setting != null) rt.Settings.Set(Minimap.NorthUpKey, setting);
+        var go = rt.CreateObject("Map");
+        go.SetActive(false);
+        var map = go.AddComponent<Minimap>();
+        map.NorthUp = scene;
+        go.SetActive(true);
+        Assert.Equal(expected, map.NorthUp);
     }
 
     [Theory]

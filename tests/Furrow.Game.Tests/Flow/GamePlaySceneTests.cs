@@ -67,7 +67,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [InlineData(1, 4, false)]
     [InlineData(2, 2, true)]   // the yard floor stands a little above its marker
     [InlineData(6, 0, true)]  // its marker lies below a slope: lifted onto the ground
-    [InlineData(7, 1, false)]
+    [InlineData(7, 1, true)]  // a level that names its goals: the target stands on the next one, on top of an ice plate
     public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
         Play(level);
@@ -75,7 +75,9 @@ public sealed class GamePlaySceneTests : IDisposable
         game.Click("Canvas/pnGamePlay/Controls3/TargetBtn");
         game.Host.Frame();
         var target = Obj($"Targets/Target{k}");
-        var place = Obj($"Levels/Level{level:00}/Target").Transform.Position;
+        var guide = Rt.FindObjectOfType<GoalGuide>()!;
+        var place = guide.HasGoal ? guide.Place : Obj($"Levels/Level{level:00}/Target").Transform.Position;
+        if (level == 7) Assert.Equal("ice", guide.Label);
         Assert.True(Flat(place - target.Transform.Position).Length() < 0.01f);
         Assert.True(target.Transform.Position.Y >= place.Y - 0.01f, "the target is lifted onto the ground, never sunk");
         Assert.Equal(lifted, target.Transform.Position.Y > place.Y + 0.2f);

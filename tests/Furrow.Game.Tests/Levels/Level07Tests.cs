@@ -27,11 +27,11 @@ public sealed class Level07Tests
         Assert.True(rig.Won, $"level 7 not won within {Bound} s of game time; the pilot was {Autoplay.Autoplay.Pilot(rig.Rt)?.Doing}");
         var broken = 10 - floe.ChildCount;
         Assert.InRange(broken, 1, 4); // a way through, not the whole floe
-        // the HUD's count only falls, from the whole floe to what still stands
-        Assert.Equal(10, standing[0]);
-        Assert.Equal(floe.ChildCount, standing[^1]);
+        // the HUD counts what is still to break before the floe gives the win (down to five pieces), and only falls
+        Assert.Equal(5, standing[0]);
+        Assert.Equal(floe.ChildCount - 5, standing[^1]);
         Assert.Equal(standing.OrderByDescending(n => n).Distinct(), standing);
-        Assert.Equal($"Ice floe {floe.ChildCount} / 10", rig.Obj("Canvas/pnGamePlay/Progress").GetComponent<Text>()!.Value);
+        Assert.Equal($"Ice to break: {floe.ChildCount - 5} more, or sail through to the harbour", rig.Obj("Canvas/pnGamePlay/Progress").GetComponent<Text>()!.Value);
         // pieces counted first, then the boat at the finish ends it (the floe is not down to five)
         var log = rig.Game.Host.Log.ToList();
         var counted = Enumerable.Range(1, broken).Select(n => log.IndexOf(n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();

@@ -21,8 +21,10 @@ public sealed class OldWallLevelTests
             if (counts.Count == 0 || counts[^1] != progress.Count) counts.Add(progress.Count);
         });
         Assert.True(wall.ChildCount <= 2, $"{wall.ChildCount} stones still stand");
-        Assert.Equal(8, counts[0]);
-        Assert.Equal(counts.OrderByDescending(c => c), counts); // the count only falls
+        // the stones still to push over before the wall gives the win (down to two), only falling, to none
+        Assert.Equal(6, counts[0]);
+        Assert.Equal(0, counts[^1]);
+        Assert.Equal(counts.OrderByDescending(c => c), counts);
         Assert.True(heap.ActiveSelf, "the shed gave way to its heap");
         Assert.DoesNotContain(run.Runtime.AllObjects(), o => o.Path == "Levels/Level12/Shed");
         Assert.False(marker.ActiveSelf);

@@ -33,12 +33,13 @@ public sealed class ToolLevelTests : IDisposable
 
     private IEnumerable<string> MissionLines() => game.Host.Log.Where(l => MissionLine.IsMatch(l));
 
-    // level, game seconds it may take (measured: 95, 64 and 111), the HUD counts from start to end, the pile
+    // level, game seconds it may take (measured: 95, 64 and 111), the HUD counts from start to end (the loads
+    // delivered, which is what wins), the pile
     public static TheoryData<int, double, int[], string?> Played() => new()
     {
-        { 5, 150, [3, 2, 1, 0], "Levels/Level05/DropPlace/Pile" },
+        { 5, 150, [0, 1, 2, 3], "Levels/Level05/DropPlace/Pile" },
         { 8, 120, [0, 1, 2, 3], null },
-        { 15, 160, [3, 2, 1, 0], "Levels/Level15/CrusherPile/Pile" },
+        { 15, 160, [0, 1, 2, 3], "Levels/Level15/CrusherPile/Pile" },
     };
 
     [Theory]

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Furrow.Engine;
+using Furrow.Game.Flow;
+
+namespace Furrow.Game.Tests.Levels;
+
+/// <summary>
+/// Through a whole level played by its autoplay, the guide always names the next goal of that level's own objects,
+/// the minimap shows it (on its edge when far), and the arrow "Show target" switched on stands on it.
+/// </summary>
+public sealed class NextGoalTests
+{
+    // level, the goals in the order the autoplay meets them (repeats of one goal in a row counted once); "to ..." is
+    // a point of the level's way out to its work, where a straight line to the goal would cross a fence
+    public static TheoryData<int, string> Levels() => new()
+    {
+        { 3, "log / dock / log / dock / log / dock / log / dock" },
+        { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
+        { 7, "ice" },
+        { 8, "tractor / tree / pile / tree / pile / tree / pile" },
+        { 11, "tractor / to log / log / yard / log / yard / log / yard" },
+        { 12, "tractor / wall" },
+        { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
+        { 15, "sand / crusher / sand / crusher / sand / crusher" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_guide_and_the_map_follow_the_next_goal_to_the_win(int level, string expected)
+    {
+        using var run = new LevelRun(level);
+        var guide = run.Runtime.FindObjectOfType<GoalGuide>()!;
+        var map = run.Runtime.Minimaps.Active!;
+        var labels = LevelLabels(run, level);
+        var seen = new List<string>();
+        var items = new List<MinimapItem>();
+        var shown = false;
+        double? lastStepAt = null;
+        run.RunUntil("the level is won", () => run.Manager.IsCompleted, 300, () =>
+        {
+            if (!shown && run.Runtime.Time.Time > 1)
+            {
+                run.Manager.controlsHandler();
+                shown = true;
+            }
+            if (!guide.HasGoal)
+            {
+                // only the wait between the last step and the win is without a goal
+                lastStepAt ??= run.Runtime.Time.Time;
+                Assert.True(run.Runtime.Time.Time - lastStepAt < 4, $"level {level}: no goal for {run.Runtime.Time.Time - lastStepAt:0.0} s");
+                return;
+            }
+            lastStepAt = null;
+            Assert.Contains(guide.Label, labels);
+            if (seen.Count == 0 || seen[^1] != guide.Label) seen.Add(guide.Label);
+
+            map.CollectItems(items);
+            var mark = Assert.Single(items, i => i.Marker.GameObject.Name == "Mark");
+            Assert.Equal(guide.Label, mark.Marker.Label);
+            var offset = map.ToMap(guide.Place);
+            if (mark.Clamped)
+            {
+                // held on the edge, in the goal's direction
+                var towards = MathF.Atan2(offset.X, -offset.Y) * 180f / MathF.PI;
+                Assert.InRange(MathF.Abs(EulerMath.Wrap(mark.TowardsDegrees - towards)), 0, 0.5f);
+                Assert.True(offset.Length() > map.Size / 2 - 20, "a held mark belongs to a far goal");
+            }
+            else Assert.InRange(Vector2.Distance(mark.Position, map.ScreenRect.Center + offset), 0, 0.01f);
+
+            if (shown)
+            {
+                var arrow = Assert.Single(run.Manager.arrows, a => a.ActiveSelf);
+                Assert.InRange(LevelRun.Flat(arrow.Transform.Position, guide.Place), 0, 0.01f);
+            }
+        });
+        Assert.Equal(expected, string.Join(" / ", seen));
+    }
+
+    // the words of the level file's goals and of the ways to them, and the cab door's
+    private static HashSet<string> LevelLabels(LevelRun run, int level)
+    {
+        var root = run.Obj($"Levels/Level{level:00}");
+        var labels = root.GetComponentsInChildren<Goal>(includeInactive: true).Select(g => g.label).ToHashSet();
+        labels.UnionWith(labels.Select(GoalGuide.WayLabel).ToList());
+        labels.Add("tractor");
+        return labels;
+    }
+}
