@@ -22,7 +22,9 @@ public static class LevelScripts
         [15] = () => new Level15Script(),
         [10] = () => new DriveOffScript(gm => gm.boat),
         [13] = () => new DriveOffScript(gm => gm.boat),
+        [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
+        [21] = () => new Level21Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -16,7 +16,9 @@ public sealed class AutoplayWinTests
         { 12, 130 },
         { 14, 120 },
         { 15, 140 },
+        { 19, 120 },
         { 20, 160 },
+        { 21, 130 },
     };
 
     [Theory]
