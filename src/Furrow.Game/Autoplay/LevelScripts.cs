@@ -25,6 +25,8 @@ public static class LevelScripts
         [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
         [21] = () => new Level21Script(),
+        [23] = () => new Level23Script(),
+        [24] = () => new Level24Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -20,6 +20,9 @@ public sealed class ProgressLine : Behaviour
     public GameObject? piecesOf;
     public List<GameObject> filled = new();
 
+    /// <summary>Counted with <see cref="counted"/>: objects whose own mesh is shown (a placed thing that only appears).</summary>
+    public List<GameObject> shown = new();
+
     /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
     public int total2;
     public List<GameObject> counted2 = new();
@@ -37,7 +40,7 @@ public sealed class ProgressLine : Behaviour
         if (label == null) return;
         var count = piecesOf != null && !piecesOf.IsDestroyed ? piecesOf.Transform.ChildCount
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
-            : Shown(counted);
+            : Shown(counted) + shown.Count(o => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Visible: true });
         var count2 = Shown(counted2);
         // the text only changes with a step, not every frame
         if (written && count == Count && count2 == Count2) return;

@@ -19,6 +19,8 @@ public sealed class AutoplayWinTests
         { 19, 120 },
         { 20, 160 },
         { 21, 130 },
+        { 23, 90 },
+        { 24, 120 },
     };
 
     [Theory]

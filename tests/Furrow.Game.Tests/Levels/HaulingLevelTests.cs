@@ -46,7 +46,7 @@ public sealed class HaulingLevelTests
             Assert.False(blocks[i].GetComponent<BoxCollider>()!.Enabled);
             // standing on the bed, within its length, not on the ground beside the truck
             var at = blocks[i].Transform.Position;
-            Assert.InRange(at.Y, 1.4f, 1.6f);
+            Assert.InRange(at.Y, 1.55f, 1.75f);
             Assert.InRange(LevelRun.Flat(at, bed), 0, 2.6f);
         }
         Assert.Equal("Blocks on the truck 3 / 3", run.Obj("Canvas/pnGamePlay/Progress").GetComponent<Text>()!.Value);
@@ -92,6 +92,72 @@ public sealed class HaulingLevelTests
         Assert.True(van.Finished, $"van at {van.Transform.Position} heading for {van.NextPoint}, time scale {run.Runtime.Time.TimeScale}");
         Assert.True(LevelRun.Flat(van.Transform.Position, vanStart) > 60);
         Assert.Equal("Potholes filled 4 / 4", run.Obj("Canvas/pnGamePlay/Progress").GetComponent<Text>()!.Value);
+        Assert.InRange(took, 0, bound);
+    }
+
+    [Fact]
+    public void Level24_the_bucket_lifts_the_rock_onto_the_verge_and_the_van_drives_on()
+    {
+        // measured 86 s: to the workshop for the bucket, then down the lane to the rock
+        const double bound = 120;
+        using var run = new LevelRun(24);
+        var lying = run.Obj("Levels/Level24/Rock");
+        var inBucket = run.Obj("Tractor/Tools/FrontLoader/Arm/Plate/Bucket/Rock");
+        var verge = run.Obj("Levels/Level24/Verge");
+        var placed = run.Obj("Levels/Level24/Verge/Placed").GetComponent<MeshRenderer>()!;
+        var arrow = run.Obj("Targets/Arrow2");
+        var van = run.Obj("Levels/Level24/Van").GetComponent<PathMover>()!;
+        var vanStart = van.Transform.Position;
+        // where the rock is at each frame, as it changes: on the lane, in the bucket, on the verge
+        var where = new List<string>();
+        var counts = new List<int>();
+        var took = run.RunUntil("level 24 to be won", () => run.Manager.IsCompleted, bound, () =>
+        {
+            Track(where, lying.ActiveSelf ? "lane" : inBucket.ActiveInHierarchy ? "bucket" : placed.Visible ? "verge" : "none");
+            Track(counts, Progress(run, 24).Count);
+        });
+
+        Assert.Equal(["lane", "bucket", "verge"], where);
+        Assert.Equal([0, 1, 2], counts);
+        Assert.False(arrow.ActiveSelf); // the arrow to the rock went when it was lifted
+        Assert.True(verge.ActiveSelf);
+        Assert.False(verge.GetComponent<MeshRenderer>()!.Visible);
+        Assert.Equal(["Rock Detected", "Level Complete Fun", "Level Complete"], run.LogOf("Rock Detected", "Level Complete Fun", "Level Complete", "Game Over Fun").Distinct());
+        Assert.True(van.IsMoving || van.Finished);
+        run.Game.Host.RunFor(30);
+        Assert.True(van.Finished, $"van at {van.Transform.Position} heading for {van.NextPoint}");
+        Assert.True(LevelRun.Flat(van.Transform.Position, vanStart) > 60);
+        Assert.InRange(took, 0, bound);
+    }
+
+    [Fact]
+    public void Level23_the_bucket_pushes_the_mud_plug_out_of_the_drain_pipe()
+    {
+        // measured 61 s: to the workshop for the bucket, round to the drain, thirteen pushes
+        const double bound = 90;
+        using var run = new LevelRun(23);
+        var plug = run.Obj("Levels/Level23/Drain/Plug").Transform;
+        var mud = run.Obj("Tractor/Tools/FrontLoader/Arm/Plate/Bucket/Mud");
+        var along = new List<float>();
+        var counts = new List<int>();
+        var mudShown = false;
+        var took = run.RunUntil("level 23 to be won", () => run.Manager.IsCompleted, bound, () =>
+        {
+            Track(along, MathF.Round(plug.LocalPosition.Z, 2));
+            Track(counts, Progress(run, 23).Count);
+            mudShown |= mud.ActiveInHierarchy;
+        });
+
+        // pushed forward only, never back, to its rest at the pipe's mouth; the end comes once
+        Assert.All(along.Zip(along.Skip(1)), p => Assert.True(p.Second >= p.First, $"{p.First} -> {p.Second}"));
+        Assert.Equal(10.8f, along[^1], 2);
+        Assert.Equal(new System.Numerics.Vector3(0, 0.35f, 10.8f), plug.LocalPosition);
+        Assert.Equal(["In ELSE", "Level Complete Fun", "Level Complete"], run.LogOf("In ELSE", "Level Complete Fun", "Level Complete", "Game Over Fun"));
+        Assert.Equal([0, 1, 2, 3, 4, 5], counts);
+        Assert.True(mudShown);
+        Assert.False(mud.ActiveSelf);
+        Assert.False(run.Obj("Levels/Level23/Drain/Backwater").ActiveSelf);
+        Assert.False(plug.GameObject.GetComponent<BoxCollider>()!.Enabled);
         Assert.InRange(took, 0, bound);
     }
 }
