@@ -22,6 +22,7 @@ public static class LevelScripts
         [15] = () => new Level15Script(),
         [10] = () => new DriveOffScript(gm => gm.boat),
         [13] = () => new DriveOffScript(gm => gm.boat),
+        [16] = () => new Level16Script(),
         [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
         [21] = () => new Level21Script(),

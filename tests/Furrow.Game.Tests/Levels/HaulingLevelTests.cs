@@ -160,4 +160,34 @@ public sealed class HaulingLevelTests
         Assert.False(plug.GameObject.GetComponent<BoxCollider>()!.Enabled);
         Assert.InRange(took, 0, bound);
     }
+
+    [Fact]
+    public void Level16_the_backhoe_loads_the_truck_three_times_and_the_canal_floods()
+    {
+        // measured 94 s: into the yard for the backhoe, south to the heap, three loads and the flood
+        const double bound = 130;
+        using var run = new LevelRun(16);
+        var heap = run.Obj("Levels/Level16/Heap").GetComponent<DiggingMechanism>()!;
+        var water = run.Obj("Levels/Level16/Canal/Water").Transform;
+        var floodCam = run.Obj("Levels/Level16/FloodCamera");
+        var loads = new List<int>();
+        var counts = new List<int>();
+        var endCamera = false;
+        var took = run.RunUntil("level 16 to be won", () => run.Manager.IsCompleted, bound, () =>
+        {
+            Track(loads, heap.digTimes);
+            Track(counts, Progress(run, 16).Count);
+            endCamera |= run.Runtime.Rendering.ActiveCamera?.GameObject == floodCam;
+        });
+
+        Assert.Equal([0, 1, 2, 3], loads);
+        Assert.Equal([0, 1, 2, 3], counts);
+        Assert.True(endCamera, "the end camera never watched the flood");
+        Assert.Equal(73.50593f, water.LocalScale.Z, 3);
+        Assert.False(run.Obj("Levels/Level16/Heap").ActiveSelf);
+        Assert.False(run.Obj("Levels/Level16/Ring").ActiveSelf);
+        Assert.Same(run.Obj("RCCCamera").GetComponent<Camera>(), run.Runtime.Rendering.ActiveCamera);
+        Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
+        Assert.InRange(took, 0, bound);
+    }
 }
