@@ -42,17 +42,19 @@ public static class AttachmentSteps
     }
 
     /// <summary>Backs straight along the row of bays until the take button of <paramref name="tool"/> shows: how a rear tool is met.</summary>
-    public static IEnumerator BackToBay(AutoPilot pilot, VehicleController tractor, string tool, float limit = 40f)
+    public static IEnumerator BackToBay(AutoPilot pilot, VehicleController tractor, string tool, float limit = 40f) =>
+        BackInto(pilot, tractor, pilot.Find($"{Yard}/Pickup{tool}").Transform.Position, TakeButtons + Bays.First(b => b.Tool == tool).Take, $"the {tool} bay", limit);
+
+    /// <summary>Backs towards <paramref name="bay"/>, steering the tail onto it, until <paramref name="take"/> shows.</summary>
+    public static IEnumerator BackInto(AutoPilot pilot, VehicleController tractor, Vector3 bay, string take, string what, float limit = 40f)
     {
-        var take = TakeButtons + Bays.First(b => b.Tool == tool).Take;
-        var bay = pilot.Find($"{Yard}/Pickup{tool}").Transform.Position;
         var t = tractor.Transform;
         var start = pilot.Time.Time;
         pilot.SetAxis("Vertical", -0.4f);
         while (!Shown(pilot, take))
         {
             if (pilot.Time.Time - start > limit)
-                throw new TimeoutException($"The autoplay backed for {limit:0} s without reaching the {tool} bay; it got to ({t.Position.X:0.#}, {t.Position.Z:0.#}).");
+                throw new TimeoutException($"The autoplay backed for {limit:0} s without reaching {what}; it got to ({t.Position.X:0.#}, {t.Position.Z:0.#}).");
             // backing, the wheels turn the tail the other way: steer against the side the bay lies on behind
             var behind = -AutoPilot.TurnTowards(t, t.Position - (bay - t.Position));
             pilot.SetAxis("Horizontal", Math.Clamp(behind / 30f, -1f, 1f));

@@ -23,7 +23,12 @@ public static class LevelScripts
         [4] = () => new Level04Script(),
         [10] = () => new Level10Script(),
         [13] = () => new Level13Script(),
+        [16] = () => new Level16Script(),
+        [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
+        [21] = () => new Level21Script(),
+        [23] = () => new Level23Script(),
+        [24] = () => new Level24Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -26,6 +26,8 @@ public sealed class ProgressLine : Behaviour
     public int piecesLeft;
 
     public Objectives.DiggingTool? tool;
+    /// <summary>Counted with <see cref="counted"/>: objects whose own mesh is shown (a placed thing that only appears).</summary>
+    public List<GameObject> shown = new();
 
     /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
     public int total2;
@@ -45,7 +47,7 @@ public sealed class ProgressLine : Behaviour
         var count = tool != null ? tool.Delivered
             : piecesOf != null && !piecesOf.IsDestroyed ? Math.Max(0, piecesOf.Transform.ChildCount - piecesLeft)
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
-            : Shown(counted);
+            : Shown(counted) + shown.Count(o => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Visible: true });
         var count2 = Shown(counted2);
         // the text only changes with a step, not every frame
         if (written && count == Count && count2 == Count2) return;

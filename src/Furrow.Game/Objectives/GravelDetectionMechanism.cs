@@ -18,6 +18,9 @@ public sealed class GravelDetectionMechanism : Behaviour
     private bool passed;
     private int bucketsInside;
 
+    /// <summary>True once the bucket has come over the spot and it has begun to fill.</summary>
+    public bool IsFilled => filled;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Bucket") return;

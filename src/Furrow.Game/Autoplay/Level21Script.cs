@@ -1,0 +1,27 @@
+using System.Collections;
+
+namespace Furrow.Game.Autoplay;
+
+/// <summary>
+/// Level 21, the potholes: board the bare tractor, take the bucket at its bay in the workshop yard, back out of the
+/// bay and leave the yard by its gate, down the village road and the farm lane through the field gate, and over the
+/// four potholes in order, the bucket at its resting height.
+/// </summary>
+public sealed class Level21Script : ILevelScript
+{
+    public IEnumerator Play(AutoPilot pilot)
+    {
+        yield return Steps.CloseBriefing(pilot);
+        var board = Steps.BoardTractor(pilot);
+        yield return board;
+        var tractor = board.Result;
+        yield return AttachmentSteps.DriveToBay(pilot, tractor, "Bucket");
+        yield return AttachmentSteps.Take(pilot, "Bucket");
+        yield return ToolSteps.BackOut(pilot, tractor, 2f);
+        yield return Steps.ShowTarget(pilot);
+        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OutOfYard"), within: 3f);
+        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/ToTheLane"), within: 4f);
+        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OverThePotholes"), within: 2f);
+        yield return Steps.WaitForWin(pilot);
+    }
+}
