@@ -8,6 +8,7 @@ public sealed class AutoplayWinTests
     // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8)
     public static TheoryData<int, double> Winnable() => new()
     {
+        { 1, 170 },
         { 3, 170 },
         { 5, 120 },
         { 7, 20 },
