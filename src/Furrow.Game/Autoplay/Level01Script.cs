@@ -4,7 +4,7 @@ using Furrow.Game.Objectives;
 namespace Furrow.Game.Autoplay;
 
 /// <summary>
-/// First day: board, out of the shelter by the first waypoint, forks into the first bale, raise them, round the north
+/// First day: board, out of the shelter by the first waypoint, forks into the first bale, raise them, round the south
 /// of the shelter by the second waypoint to the trailer and set the bale on its bed; back, forks down, the same with the second bale.
 /// </summary>
 public sealed class Level01Script : ILevelScript

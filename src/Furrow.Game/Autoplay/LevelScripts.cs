@@ -14,6 +14,7 @@ public static class LevelScripts
         [1] = () => new Level01Script(),
         [3] = () => new Level03Script(),
         [5] = () => new Level05Script(),
+        [6] = () => new Level06Script(),
         [7] = () => new Level07Script(),
         [8] = () => new Level08Script(),
         [11] = () => new CarryLogsScript("SawmillYard"),

@@ -11,6 +11,7 @@ public sealed class AutoplayWinTests
         { 1, 170 },
         { 3, 170 },
         { 5, 120 },
+        { 6, 120 },
         { 7, 20 },
         { 8, 80 },
         { 11, 120 },
