@@ -12,6 +12,7 @@ public static class LevelScripts
     private static readonly Dictionary<int, Func<ILevelScript>> Scripts = new()
     {
         [1] = () => new Level01Script(),
+        [2] = () => new Level02Script(),
         [3] = () => new Level03Script(),
         [5] = () => new Level05Script(),
         [6] = () => new Level06Script(),
