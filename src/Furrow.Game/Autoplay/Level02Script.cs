@@ -4,7 +4,7 @@ using Furrow.Game.Objectives;
 namespace Furrow.Game.Autoplay;
 
 /// <summary>
-/// Crate run: board, out of the shelter and the yard's north gate, forks into the first crate, raise it, up to the
+/// Crate run: board, out of the shelter, forks into the first crate, raise it, up to the
 /// first pickup's tailgate; back, forks down, round to the second crate and the same onto the second pickup.
 /// </summary>
 public sealed class Level02Script : ILevelScript
@@ -16,8 +16,7 @@ public sealed class Level02Script : ILevelScript
         yield return board;
         var tractor = board.Result;
         yield return Steps.ShowTarget(pilot);
-        string[] outOfYard = ["OutOfShelter", "YardNorth", "Gate"];
-        yield return Steps.Follow(pilot, tractor, outOfYard.Select(p => Steps.Place(pilot, $"Route/{p}")).ToArray(), within: 3f);
+        yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/OutOfShelter")], within: 3f);
         for (var n = 1; n <= 2; n++)
         {
             var crate = Steps.Object(pilot, $"Crate{n}");
@@ -25,7 +24,7 @@ public sealed class Level02Script : ILevelScript
             if (n > 1) yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/RoundA"), Steps.Place(pilot, "Route/RoundB")], within: 3f);
             yield return ForkSteps.PickUp(pilot, tractor, load, Steps.Place(pilot, $"Route/Crate{n}LineUp"));
             yield return ForkSteps.Raise(pilot);
-            yield return ForkSteps.SetDown(pilot, tractor, load, Steps.Place(pilot, $"Route/Pickup{n}LineUp"), Steps.Object(pilot, $"Trucks/Car{n}"));
+            yield return ForkSteps.SetDown(pilot, tractor, load, Steps.Place(pilot, $"Route/Pickup{n}LineUp"), Steps.Object(pilot, $"Trucks/Car{n}"), backOut: 4f);
             yield return ForkSteps.Lower(pilot);
         }
         yield return Steps.WaitForWin(pilot);

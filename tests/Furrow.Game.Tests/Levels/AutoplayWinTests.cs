@@ -9,7 +9,7 @@ public sealed class AutoplayWinTests
     public static TheoryData<int, double> Winnable() => new()
     {
         { 1, 170 },
-        { 2, 170 },
+        { 2, 100 },
         { 3, 170 },
         { 5, 120 },
         { 6, 120 },

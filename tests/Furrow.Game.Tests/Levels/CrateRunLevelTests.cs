@@ -14,7 +14,7 @@ public sealed class CrateRunLevelTests
         run.Game.Host.RunFor(0.5);
         Assert.Equal("Crates on the pickups: 0 / 2   R lifts", Progress(run));
 
-        var seconds = run.RunUntil("the level is won", () => run.Manager.IsCompleted, 200);
+        var seconds = run.RunUntil("the level is won", () => run.Manager.IsCompleted, 100);
         Assert.All(crates, c => Assert.Equal("Car", c.Transform.Parent?.GameObject.Tag));
         Assert.NotSame(crates[0].Transform.Parent, crates[1].Transform.Parent);
         Assert.All(crates, c => Assert.True(c.Transform.Position.Y > 1.4f, "it stands on a bed, not on the ground"));
@@ -22,7 +22,7 @@ public sealed class CrateRunLevelTests
         Assert.StartsWith("Crates on the pickups: 2 / 2", Progress(run));
         var log = run.LogOf("333333333333333", "Level Complete Fun", "Level Complete");
         Assert.Equal(["333333333333333", "333333333333333", "Level Complete Fun", "Level Complete"], log);
-        Assert.InRange(seconds, 30, 200);
+        Assert.InRange(seconds, 20, 100);
         Assert.Empty(run.Game.Host.Errors);
     }
 
