@@ -12,8 +12,10 @@ public static class LevelScripts
     private static readonly Dictionary<int, Func<ILevelScript>> Scripts = new()
     {
         [1] = () => new Level01Script(),
+        [2] = () => new Level02Script(),
         [3] = () => new Level03Script(),
         [5] = () => new Level05Script(),
+        [6] = () => new Level06Script(),
         [7] = () => new Level07Script(),
         [8] = () => new Level08Script(),
         [11] = () => new CarryLogsScript("SawmillYard"),

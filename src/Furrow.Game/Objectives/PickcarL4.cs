@@ -66,6 +66,9 @@ public sealed class PickcarL4 : Behaviour
 
     private static Tally tally = new(null);
 
+    // when it last slid off the forks: its body comes back inside their volume, which is no new lift
+    private double slidOffAt = double.NegativeInfinity;
+
     private static Tally Scene => tally.Scene == GameManager.Instance ? tally : tally = new Tally(GameManager.Instance);
 
     /// <summary>Bales stacked on the trailer in level 1.</summary>
@@ -86,7 +89,7 @@ public sealed class PickcarL4 : Behaviour
         if (RowOf(level) is not { } row) return;
         if (row.Line != null) Log.Info(row.Line);
 
-        if (other.Tag == "Lifter" && !isdropped) PickUp(other, row);
+        if (other.Tag == "Lifter" && !isdropped && Time.Time >= slidOffAt + 1f) PickUp(other, row);
         // only a carried load is delivered: one that merely stands against a "Car" was not brought there
         else if (other.Tag == "Car" && isdropped) Drop(other, row, level);
     }
@@ -101,9 +104,11 @@ public sealed class PickcarL4 : Behaviour
         var speed = carrier?.GetPointVelocity(Transform.Position) ?? Vector3.Zero;
         Runtime.Tweens.Kill(Transform);
         Transform.SetParent(null);
+        Solid(true);
         body.IsKinematic = false;
         body.Velocity = speed;
         isdropped = false;
+        slidOffAt = Time.Time;
         arrow?.SetActive(true);
     }
 
@@ -111,12 +116,20 @@ public sealed class PickcarL4 : Behaviour
     {
         MinimapMarker.RemoveFrom(GameObject);
         if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        // riding the forks its solid part would shove the tractor that carries it; off them it lands on the ground
+        Solid(false);
         Transform.SetParent(lifter.Transform);
         Transform.MoveLocal(carryPosition ?? row.Pose, row.PoseSeconds);
         Transform.RotateLocal(carryRotation ?? row.Turn, 1f);
         dropPoint?.SetActive(true);
         isdropped = true;
         arrow?.SetActive(false);
+    }
+
+    private void Solid(bool on)
+    {
+        foreach (var own in GameObject.GetComponents<Collider>())
+            if (!own.IsTrigger) own.Enabled = on;
     }
 
     private void Drop(Collider car, Row row, int level)

@@ -8,8 +8,11 @@ public sealed class AutoplayWinTests
     // level, the game seconds it may take (measured: 138.4, 95.2, 10.3, 63.1, 93.0, 98.8, 91.5, 110.8)
     public static TheoryData<int, double> Winnable() => new()
     {
+        { 1, 170 },
+        { 2, 100 },
         { 3, 170 },
         { 5, 120 },
+        { 6, 120 },
         { 7, 20 },
         { 8, 80 },
         { 11, 120 },

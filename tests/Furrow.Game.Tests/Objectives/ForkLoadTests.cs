@@ -238,10 +238,12 @@ public sealed class ForkLoadTests
         var load = y.Load(0);
         var body = load.AddComponent<Rigidbody>();
         body.IsKinematic = true; // standing until lifted, like a bale set on the ground by the level
+        var solid = load.AddComponent<BoxCollider>(); // the bale itself, beside its pick-up volume
         y.Yard.Host.Frame();
         y.PickUp(0);
         y.Yard.Host.RunFor(1);
         Assert.True(body.IsKinematic && y.Part(0).isdropped);
+        Assert.False(solid.Enabled, "riding the forks it does not shove the machine that carries it");
 
         // the forks drive off a few metres and lean
         y.Forks.Transform.Position += new Vector3(0, 0, 5);
@@ -252,6 +254,7 @@ public sealed class ForkLoadTests
         Assert.Equal(stays, y.Part(0).isdropped);
         Assert.Equal(!stays, y.Obj("Arrow0").ActiveSelf);
         Assert.Equal(stays, body.IsKinematic);
+        Assert.Equal(!stays, solid.Enabled);
         y.Yard.Host.RunFor(1);
         if (stays)
         {
