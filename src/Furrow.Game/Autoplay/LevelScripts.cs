@@ -16,6 +16,7 @@ public static class LevelScripts
         [5] = () => new Level05Script(),
         [7] = () => new Level07Script(),
         [8] = () => new Level08Script(),
+        [9] = () => new Level09Script(),
         [11] = () => new CarryLogsScript("SawmillYard"),
         [12] = () => new Level12Script(),
         [14] = () => new CarryLogsScript("LogYardDrop"), // the first job done wins; the saplings are Level14SaplingScript

@@ -5,13 +5,14 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8)
+    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 9: 17.3)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 3, 170 },
         { 5, 120 },
         { 7, 20 },
         { 8, 80 },
+        { 9, 40 },
         { 11, 120 },
         { 12, 130 },
         { 14, 120 },
