@@ -19,7 +19,7 @@ public static class AttachmentSteps
     /// <summary>The attachments at the yard's bays: the bay's object and its take button.</summary>
     public static readonly (string Tool, string Take)[] Bays =
     [
-        ("FrontLift", "TakeFrontLift"), ("Bucket", "TakeBucket"), ("ForkLifter", "TakeForkLifter"), ("RearArm", "TakeRearArm"),
+        ("FrontLift", "TakeFrontLift"), ("Bucket", "TakeBucket"), ("ForkLifter", "TakeForkLifter"), ("RearArm", "TakeRearArm"), ("Jaw", "TakeJaw"),
     ];
 
     // the yard's gate on its east side, in the yard's own frame: a point outside it and one just through it, on a

@@ -24,6 +24,7 @@ public static class LevelScripts
         [10] = () => new DriveOffScript(gm => gm.boat),
         [13] = () => new DriveOffScript(gm => gm.boat),
         [20] = () => new Level20Script(),
+        [26] = () => new Level26Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();
