@@ -25,6 +25,7 @@ public static class LevelScripts
         [13] = () => new DriveOffScript(gm => gm.boat),
         [20] = () => new Level20Script(),
         [26] = () => new Level26Script(),
+        [27] = () => new Level27Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();
