@@ -26,6 +26,7 @@ public static class LevelScripts
         [20] = () => new Level20Script(),
         [26] = () => new Level26Script(),
         [27] = () => new Level27Script(),
+        [28] = () => new Level28Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -5,7 +5,7 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 9: 17.3, 26: 56.0, 27: 69.6)
+    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 9: 17.3, 26: 56.0, 27: 69.6, 28: 59.4)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 3, 170 },
@@ -20,6 +20,7 @@ public sealed class AutoplayWinTests
         { 20, 160 },
         { 26, 90 },
         { 27, 110 },
+        { 28, 100 },
     };
 
     [Theory]
