@@ -13,7 +13,7 @@ public sealed class Level27Script : ILevelScript
         var board = Steps.BoardTractor(pilot);
         yield return board;
         var tractor = board.Result;
-        yield return Level26Script.TakeTheJaw(pilot, tractor);
+        yield return AttachmentSteps.TakeAndLeave(pilot, tractor, "Jaw");
         for (var i = 1; Steps.Level(pilot).Find($"Carrot{i}") is { } carrot; i++)
         {
             var picked = carrot.GameObject.GetComponent<CarrotMechanism>()!;

@@ -24,7 +24,7 @@ public sealed class Level28Script : ILevelScript
         {
             var line = lines[run % lines.Length];
             var start = new Vector3(runUp.X, 0, line.Z);
-            if (run > 0) yield return Level26Script.BackTo(pilot, tractor, start, within: 2.5f);
+            if (run > 0) yield return ToolSteps.BackTo(pilot, tractor, start, within: 2.5f);
             // through the stones and on a few metres into the pond
             yield return Steps.Follow(pilot, tractor, [start, line + new Vector3(7, 0, 0)], within: 3f, limit: 90f);
         }
