@@ -181,6 +181,12 @@ internal sealed class World(Terrain t)
                 o.Add(Box("TineL", V(-0.4f, 0.03f, 0), V(0.12f, 0.06f, 1.05f), plate));
                 o.Add(Box("TineR", V(0.4f, 0.03f, 0), V(0.12f, 0.06f, 1.05f), plate));
                 break;
+            case "Jaw":
+                o.Add(Box("Back", V(0, 0.3f, 0.35f), V(1.5f, 0.56f, 0.08f), steel));
+                for (var k = 0; k < 3; k++) o.Add(Box($"Tine{k}", V(-0.55f + k * 0.55f, 0.03f, 0), V(0.1f, 0.06f, 0.9f), plate));
+                o.Add(Box("Claw0", V(-0.3f, 0.55f, -0.05f), V(0.1f, 0.08f, 0.9f), plate, V(-20, 0, 0)));
+                o.Add(Box("Claw1", V(0.3f, 0.55f, -0.05f), V(0.1f, 0.08f, 0.9f), plate, V(-20, 0, 0)));
+                break;
             default:
                 o.Add(Box("Frame", V(0, 0.11f, 0.6f), V(1.7f, 0.22f, 0.22f), steel));
                 o.Add(Box("Boom", V(0, 0.45f, 0), V(0.16f, 0.22f, 1.64f), red, V(-15, 0, 0)));
@@ -224,12 +230,14 @@ internal sealed class World(Terrain t)
 
         // the workshop's yard: fenced, entered under the barrier; tools are laid out on the bays
         var wy = p.Sub("WorkshopYard", 50, 21, y: 0);
-        Fence(wy, "FenceNorth", new(33, 8), new(56, 8));
+        // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it
+        Fence(wy, "FenceNorth", new(33, 8), new(48.5f, 8));
+        Fence(wy, "FenceNorthB", new(53.5f, 8), new(56, 8));
         Fence(wy, "FenceEastA", new(56, 8), new(56, 20.2f));
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
         Fence(wy, "FenceSouth", new(33, 34), new(56, 34));
         // one bay per attachment kind, each with its tool lying there: driving in offers it, taking it hides it
-        var bays = new (float Z, string Tool, string Label)[] { (11.5f, "FrontLift", ""), (16, "Bucket", "tools"), (20.6f, "ForkLifter", ""), (31, "RearArm", "") };
+        var bays = new (float Z, string Tool, string Label)[] { (11.5f, "FrontLift", ""), (16, "Bucket", "tools"), (20.6f, "ForkLifter", ""), (31, "RearArm", ""), (6.5f, "Jaw", "") };
         for (var i = 0; i < bays.Length; i++)
         {
             var (z, tool, label) = bays[i];

@@ -19,7 +19,7 @@ public static class AttachmentSteps
     /// <summary>The attachments at the yard's bays: the bay's object and its take button.</summary>
     public static readonly (string Tool, string Take)[] Bays =
     [
-        ("FrontLift", "TakeFrontLift"), ("Bucket", "TakeBucket"), ("ForkLifter", "TakeForkLifter"), ("RearArm", "TakeRearArm"),
+        ("FrontLift", "TakeFrontLift"), ("Bucket", "TakeBucket"), ("ForkLifter", "TakeForkLifter"), ("RearArm", "TakeRearArm"), ("Jaw", "TakeJaw"),
     ];
 
     // the yard's gate on its east side, in the yard's own frame: a point outside it and one just through it, on a
@@ -63,7 +63,8 @@ public static class AttachmentSteps
         yield return pilot.Stop(tractor);
     }
 
-    private static bool Shown(AutoPilot pilot, string path) => pilot.Runtime.Find(path) is { ActiveInHierarchy: true };
+    // a hidden object is not found by its path
+    internal static bool Shown(AutoPilot pilot, string path) => pilot.Runtime.Find(path) is { ActiveInHierarchy: true };
 
     /// <summary>Presses the take button of <paramref name="tool"/>'s bay.</summary>
     public static IEnumerator Take(AutoPilot pilot, string tool) => pilot.Press(TakeButtons + Bays.First(b => b.Tool == tool).Take);
@@ -133,5 +134,17 @@ public static class AttachmentSteps
     {
         var t = pilot.Find(part).Transform;
         return () => axis switch { RotAxis.XAxis => t.LocalPosition.X, RotAxis.YAxis => t.LocalPosition.Y, _ => t.LocalPosition.Z };
+    }
+
+    /// <summary>
+    /// Into the bay of <paramref name="tool"/> for it, then back to the level's "BackToGate" place and out along its
+    /// "Route": how a workshop level leaves the yard with its tool.
+    /// </summary>
+    public static IEnumerator TakeAndLeave(AutoPilot pilot, VehicleController tractor, string tool)
+    {
+        yield return DriveToBay(pilot, tractor, tool);
+        yield return Take(pilot, tool);
+        yield return ToolSteps.BackTo(pilot, tractor, Steps.Place(pilot, "BackToGate"), within: 2f);
+        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route"), within: 3f);
     }
 }

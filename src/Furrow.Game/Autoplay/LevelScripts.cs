@@ -18,6 +18,7 @@ public static class LevelScripts
         [6] = () => new Level06Script(),
         [7] = () => new Level07Script(),
         [8] = () => new Level08Script(),
+        [9] = () => new Level09Script(),
         [11] = () => new CarryLogsScript("SawmillYard"),
         [12] = () => new Level12Script(),
         [14] = () => new CarryLogsScript("LogYardDrop"), // the first job done wins; the saplings are Level14SaplingScript
@@ -31,6 +32,9 @@ public static class LevelScripts
         [21] = () => new Level21Script(),
         [23] = () => new Level23Script(),
         [24] = () => new Level24Script(),
+        [26] = () => new Level26Script(),
+        [27] = () => new Level27Script(),
+        [28] = () => new Level28Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -70,4 +70,22 @@ public static class ToolSteps
         yield return DriveInto(pilot, tractor, log, "a log", () => jaw.count);
         yield return DriveInto(pilot, tractor, place, "the drop place", () => !jaw.count);
     }
+
+    /// <summary>Backs towards <paramref name="place"/>, steering the tail at it, until it is within reach.</summary>
+    public static IEnumerator BackTo(AutoPilot pilot, VehicleController tractor, Vector3 place, float within, float limit = 40f)
+    {
+        var t = tractor.Transform;
+        var start = pilot.Time.Time;
+        pilot.Doing = $"backing to ({place.X:0}, {place.Z:0})";
+        pilot.Throttle(-0.6f);
+        while (AutoPilot.Flat(place - t.Position).Length() > within)
+        {
+            if (pilot.Time.Time - start > limit)
+                throw new TimeoutException($"The autoplay backed for {limit:0} s without reaching ({place.X:0}, {place.Z:0}); it got to ({t.Position.X:0.#}, {t.Position.Z:0.#}).");
+            var behind = -AutoPilot.TurnTowards(t, t.Position - (place - t.Position));
+            pilot.SetAxis(VehicleController.SteerAxis, Math.Clamp(behind / 30f, -1f, 1f));
+            yield return null;
+        }
+        yield return pilot.Stop(tractor);
+    }
 }

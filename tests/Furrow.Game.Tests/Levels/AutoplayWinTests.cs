@@ -6,6 +6,7 @@ namespace Furrow.Game.Tests.Levels;
 public sealed class AutoplayWinTests
 {
     // level, the game seconds it may take (measured: 138.4, 95.2, 10.3, 63.1, 93.0, 98.8, 91.5, 110.8)
+    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 9: 17.3, 26: 56.0, 27: 69.6, 28: 59.4)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 1, 170 },
@@ -15,6 +16,7 @@ public sealed class AutoplayWinTests
         { 6, 120 },
         { 7, 20 },
         { 8, 80 },
+        { 9, 40 },
         { 11, 120 },
         { 12, 130 },
         { 14, 120 },
@@ -28,6 +30,9 @@ public sealed class AutoplayWinTests
         { 21, 130 },
         { 23, 90 },
         { 24, 120 },
+        { 26, 90 },
+        { 27, 110 },
+        { 28, 100 },
     };
 
     [Theory]

@@ -69,6 +69,25 @@ public sealed class AttachmentTests : IDisposable
     }
 
     [Fact]
+    public void With_a_jaw_panel_set_front_id_3_shows_it_and_every_other_attachment_hides_it()
+    {
+        var jaw = Rt.CreateObject("JawPanel");
+        jaw.SetActive(false);
+        mech.JawControls = jaw;
+        mech.allControls.Add(jaw);
+        var all = panels.Append(jaw).ToArray();
+        foreach (var p in all) p.SetActive(false);
+        foreach (var (isFront, id, panel) in new[] { (true, 3, "JawPanel"), (true, 1, "BucketPanel"), (true, 3, "JawPanel"), (false, 0, "RearPanel") })
+        {
+            Point();
+            if (isFront) mech.FrontAttachme(id); else mech.RearAttachme(id);
+            Assert.Equal(panel, Shown(all));
+            mech.Drop(4);
+            Assert.Equal("", Shown(all));
+        }
+    }
+
+    [Fact]
     public void A_second_attach_only_hides_the_buttons_and_a_drop_puts_the_model_back()
     {
         var point = Point();

@@ -16,6 +16,9 @@ public sealed class AttachableMechanism : Behaviour
     public GameObject? BucketControls;
     public GameObject? LifterControls;
     public GameObject? FrontLiftControls;
+
+    /// <summary>The jaw's control panel, shown for front id 3 (the jaw's slot); unset, that id shows no panel.</summary>
+    public GameObject? JawControls;
     public GameObject? dropButton;
     public GameObject? parentButtons;
     public int FrontPreviousID;
@@ -118,6 +121,7 @@ public sealed class AttachableMechanism : Behaviour
         FrontLiftControls?.SetActive(Cid == 0 ? true : Cid is 1 or 2 ? false : FrontLiftControls.ActiveSelf);
         BucketControls?.SetActive(Cid == 1 ? true : Cid is 0 or 2 ? false : BucketControls.ActiveSelf);
         LifterControls?.SetActive(Cid == 2 ? true : Cid is 0 or 1 ? false : LifterControls.ActiveSelf);
+        JawControls?.SetActive(Cid == 3 ? true : Cid is 0 or 1 or 2 ? false : JawControls.ActiveSelf);
     }
 
     public void RearControllers()
@@ -126,6 +130,7 @@ public sealed class AttachableMechanism : Behaviour
         BucketControls?.SetActive(false);
         LifterControls?.SetActive(false);
         FrontLiftControls?.SetActive(false);
+        JawControls?.SetActive(false);
     }
 
     public void disableAllControls()
