@@ -128,7 +128,10 @@ public sealed class PickcarL4 : Behaviour
 
     private void Solid(bool on)
     {
-        foreach (var own in GameObject.GetComponents<Collider>())
+        // a load whose only collider is solid needs it to meet the "Car" volume: it keeps it on the forks
+        var colliders = GameObject.GetComponents<Collider>();
+        if (!colliders.Any(c => c.IsTrigger)) return;
+        foreach (var own in colliders)
             if (!own.IsTrigger) own.Enabled = on;
     }
 
