@@ -32,6 +32,7 @@ internal static class Cli
                         --trace-scenes (print each scene load), --frame-stats (uncapped; frame times and peak memory at exit),
                         --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
         Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
+                   furrow --bench-load LEVELS            each level in turn through the loading screen, with --frame-stats
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -64,6 +65,7 @@ internal static class Cli
         var autoplay = false;
         int? view = null;
         var bench = false;
+        IReadOnlyList<int>? loadBench = null;
         var frames = 300;
         var window = new WindowOptions();
         while (rest.Count > 0)
@@ -89,6 +91,13 @@ internal static class Cli
                     break;
                 case "--bench-world":
                     bench = true;
+                    break;
+                case "--bench-load":
+                    try { loadBench = SmokeRun.ParseLevels(Next(rest, a)); }
+                    catch (ArgumentException ex) { throw new UsageException(ex.Message); }
+                    level = loadBench[0];
+                    scene = SceneNames.LoadingScene;
+                    window = window with { FrameStats = true };
                     break;
                 case "--frames":
                     frames = Int(Next(rest, a), a);
@@ -140,6 +149,7 @@ internal static class Cli
 
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
+        if (loadBench != null) LoadBench.Attach(runtime, loadBench);
 
         if (level is { } n)
         {

@@ -18,11 +18,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly GpuMeshes meshes = new();
     private readonly StaticBatches batches = new();
-    private readonly Dictionary<(MeshShape, int), MeshData> unitData = new();
+    private readonly StaticGeometry geometry = new();
     private readonly List<MeshRenderer> loose = new();
     private readonly List<(float Distance, StaticBatches.Merged Mesh)> opaque = new();
     private readonly List<(float Distance, Mesh Mesh, Matrix4x4 Model, EColor Color)> translucent = new();
     private Material material;
+    private Task<StaticBatches.Preparation>? preparing;
+    private Furrow.Engine.Services.Log? prepareLog;
 
     public SceneRenderer()
     {
@@ -59,15 +61,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky colour of the last frame, which the frame is cleared to.</summary>
     public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? new SceneLook().Sky;
 
+    /// <summary>
+    /// Works out, on another thread, the merged meshes of a prefab's static scenery (the world every level is played
+    /// in), so the first scene that holds it finds its batches ready instead of merging them in its first frame.
+    /// The prefab is made in a runtime of its own, inactive, so nothing of it wakes or simulates.
+    /// </summary>
+    public void Prepare(string contentRoot, string prefab, Furrow.Engine.Services.Log log)
+    {
+        prepareLog = log;
+        preparing = Task.Run(() => PrepareStatics(contentRoot, prefab));
+    }
+
+    /// <summary>The merged meshes a prefab's static scenery makes, worked out without a GPU (any thread).</summary>
+    internal static StaticBatches.Preparation PrepareStatics(string contentRoot, string prefab)
+    {
+        var runtime = new Runtime(new Furrow.Engine.Services.Log());
+        runtime.UseContent(new Furrow.Engine.Content.ContentLibrary(contentRoot));
+        var holder = runtime.CreateObject("Prepared");
+        holder.SetActive(false);
+        runtime.Instantiate(prefab, holder.Transform);
+        var statics = new List<MeshRenderer>();
+        foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Static && r.Visible && r.Color.A > 0 && ActiveBelow(r.Transform, holder.Transform)) statics.Add(r);
+        return StaticBatches.Prepare(statics, new StaticGeometry());
+    }
+
+    // active itself and every parent up to (not including) the holder
+    private static bool ActiveBelow(Furrow.Engine.Transform t, Furrow.Engine.Transform holder)
+    {
+        for (; t != null && t != holder; t = t.Parent!)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Prepared batches not uploaded yet, or still being worked out (for tests and benchmarks).</summary>
+    public bool Preparing => preparing != null || batches.Pending > 0;
+
+    private void AdoptPrepared()
+    {
+        if (preparing is not { IsCompleted: true } task) return;
+        preparing = null;
+        if (task.IsCompletedSuccessfully) batches.Adopt(task.Result);
+        else prepareLog?.Warning($"The world's scenery could not be merged ahead: {task.Exception?.GetBaseException().Message}; it is merged when first drawn.");
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
+        AdoptPrepared();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
         var registry = runtime.Rendering;
         loose.Clear();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        batches.Update(registry.Renderers, loose, r => WorldGeometry(r, simple: false), r => WorldGeometry(r, simple: true));
+        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
         UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
@@ -158,75 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
 
-    private static Matrix4x4 UnitModel(MeshRenderer r) =>
+    internal static Matrix4x4 UnitModel(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
-
-    /// <summary>
-    /// A renderer's triangles in world space, its colour baked in: what a batch merges. <paramref name="simple"/>
-    /// gives round shapes fewer sides (<see cref="SimpleSides"/>), for far away.
-    /// </summary>
-    private MeshData? WorldGeometry(MeshRenderer r, bool simple)
-    {
-        var merged = new MeshData { Colors = new List<EColor>() };
-        if (r.Shape == MeshShape.Terrain)
-        {
-            var grid = r.GameObject.GetComponent<HeightGrid>();
-            if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Color, simple);
-        }
-        var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
-        if (!unitData.TryGetValue((r.Shape, sides), out var unit))
-            unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
-        merged.Append(unit, UnitModel(r), r.Color);
-        return merged;
-    }
-
-    /// <summary>
-    /// A terrain in world space cut along the chunk lines of the batches, whole or (<paramref name="simple"/>)
-    /// with cells twice as large. Only a level, unturned, unscaled terrain whose cell edges fall on the chunk lines
-    /// can be cut so; for any other the simple version is null and the whole one is not cut.
-    /// </summary>
-    private static MeshData? Ground(HeightGrid grid, Matrix4x4 world, EColor tint, bool simple)
-    {
-        var merged = new MeshData { Colors = new List<EColor>() };
-        int cols = grid.Columns - 1, rows = grid.Rows - 1;
-        var cell = grid.CellSize;
-        var minX = world.M41 - cols * cell / 2;
-        var minZ = world.M43 - rows * cell / 2;
-        var perChunk = StaticBatches.ChunkSize / cell;
-        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
-        var plain = Matrix4x4.Identity;
-        plain.Translation = world.Translation;
-        var cuttable = cell > 0 && Whole(perChunk) && Whole(minX / cell) && Whole(minZ / cell) &&
-                       Vector4.Distance(new Vector4(world.M11, world.M12, world.M13, world.M21), new Vector4(1, 0, 0, 0)) < 1e-4f &&
-                       Vector4.Distance(new Vector4(world.M22, world.M23, world.M31, world.M32), new Vector4(1, 0, 0, 0)) < 1e-4f &&
-                       MathF.Abs(world.M33 - 1) < 1e-4f;
-        if (!cuttable)
-        {
-            if (simple) return null;
-            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), world, tint);
-            return merged;
-        }
-        var per = (int)MathF.Round(perChunk);
-        // the grid cell where the first chunk line at or before the terrain's corner falls
-        var firstX = (int)MathF.Round(minX / cell) % per;
-        var firstZ = (int)MathF.Round(minZ / cell) % per;
-        for (var z0 = -((firstZ + per) % per); z0 < rows; z0 += per)
-            for (var x0 = -((firstX + per) % per); x0 < cols; x0 += per)
-                merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid, x0, z0, x0 + per, z0 + per, simple ? 2 : 1)), world, tint);
-        return merged;
-    }
-
-    /// <summary>
-    /// Sides of a round shape seen from far away: a trunk or pole three (a sliver of a pixel or two there), a
-    /// cone or a crown four, which still reads as round at that size; never more than it has near.
-    /// </summary>
-    public static int SimpleSides(MeshShape shape, int sides) => shape switch
-    {
-        MeshShape.Cylinder => Math.Min(sides, 3),
-        MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule => Math.Min(sides, 4),
-        _ => sides,
-    };
 
     private static readonly SceneLook DefaultLook = new();
 
