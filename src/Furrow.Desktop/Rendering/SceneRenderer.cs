@@ -59,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public (Camera3D Camera, float Near, float Far) LastView { get; private set; }
 
     /// <summary>The sky colour of the last frame, which the frame is cleared to.</summary>
-    public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? new SceneLook().Sky;
+    public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? DefaultLook.Sky;
 
     /// <summary>
     /// Works out, on another thread, the merged meshes of a prefab's static scenery (the world every level is played
@@ -113,9 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         var registry = runtime.Rendering;
         loose.Clear();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
-        UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
+        UpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
         if (cam == null) return;
@@ -141,8 +141,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         translucent.Clear();
         var flat = new Vector2(eye.X, eye.Z);
-        foreach (var merged in batches.Meshes)
+        var all = batches.Meshes;
+        for (var i = 0; i < all.Count; i++)
         {
+            var merged = all[i];
             // a chunk's band goes by its square on the ground, the same for all its meshes, so exactly one band is drawn
             if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
             if (!frustum.SeesBox(merged.Min, merged.Max))
@@ -167,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var grid = r.GameObject.GetComponent<HeightGrid>();
                 if (grid == null) continue;
-                mesh = meshes.Owned(grid, r.GeometryVersion, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
+                if (!meshes.TryOwned(grid, r.GeometryVersion, out mesh)) mesh = TerrainMesh(grid, r.GeometryVersion);
                 model = r.Transform.LocalToWorldMatrix;
             }
             else
@@ -202,6 +204,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
+
+    // apart, so the closure is made only when the terrain changed, not every frame it is drawn
+    private Mesh TerrainMesh(HeightGrid grid, int version) => meshes.Owned(grid, version, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
 
     private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
 

@@ -325,8 +325,23 @@ internal sealed class StaticBatches : IDisposable
         return true;
     }
 
-    /// <summary>Every merged mesh now.</summary>
-    public IEnumerable<Merged> Meshes => batches.Values.SelectMany(b => b.Meshes);
+    /// <summary>Every merged mesh now (a list kept between changes, so a frame reads it without making garbage).</summary>
+    public IReadOnlyList<Merged> Meshes
+    {
+        get
+        {
+            if (!listed)
+            {
+                all.Clear();
+                foreach (var b in batches.Values) all.AddRange(b.Meshes);
+                listed = true;
+            }
+            return all;
+        }
+    }
+
+    private readonly List<Merged> all = new();
+    private bool listed;
 
     private void Join(MeshRenderer r)
     {
@@ -454,6 +469,7 @@ internal sealed class StaticBatches : IDisposable
 
     private void Rebuild(Batch batch)
     {
+        listed = false;
         Retain(batch);
         batch.Dirty = false;
         var contents = 0UL;
@@ -598,6 +614,8 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in batches.Values)
             foreach (var m in b.Meshes) UnloadMesh(m.Mesh);
         batches.Clear();
+        all.Clear();
+        listed = false;
         foreach (var set in retained.Values)
             foreach (var m in set.Meshes) UnloadMesh(m.Mesh);
         retained.Clear();
