@@ -20,6 +20,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatches batches = new();
     private readonly StaticGeometry geometry = new();
     private readonly List<MeshRenderer> loose = new();
+    private readonly List<MeshRenderer> alone = new();
+    private readonly RigidGroups rigid;
     private readonly List<(float Distance, StaticBatches.Merged Mesh)> opaque = new();
     private readonly List<(float Distance, Mesh Mesh, Matrix4x4 Model, EColor Color)> translucent = new();
     private Material material;
@@ -28,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        rigid = new RigidGroups(geometry);
         material = LoadMaterialDefault();
         material.Shader = lit.Shader;
     }
@@ -115,6 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         loose.Clear();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
+        alone.Clear();
+        rigid.Update(loose, alone);
         UpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
@@ -160,7 +165,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, merged) in opaque) Submit(merged.Mesh, Matrix4x4.Identity, EColor.White);
 
-        foreach (var r in loose)
+        var groups = rigid.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var model = g.Anchor.LocalToWorldMatrix;
+            var scale = MathF.Sqrt(MathF.Max(Axis(model.M11, model.M12, model.M13), MathF.Max(Axis(model.M21, model.M22, model.M23), Axis(model.M31, model.M32, model.M33))));
+            if (!frustum.SeesSphere(Vector3.Transform(g.Centre, model), g.Radius * scale))
+            {
+                Culled++;
+                continue;
+            }
+            foreach (var mesh in g.Meshes) Submit(mesh, model, EColor.White);
+        }
+
+        foreach (var r in alone)
         {
             if (!r.Visible || r.Color.A <= 0) continue;
             Mesh mesh;
@@ -224,6 +243,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches.Dispose();
+        rigid.Dispose();
         meshes.Dispose();
         lit.Dispose();
     }

@@ -24,6 +24,16 @@ internal sealed class StaticGeometry
     /// <summary>A renderer's triangles for far away (null for a terrain that has no coarse version).</summary>
     public Func<MeshRenderer, MeshData?> Simple { get; }
 
+    /// <summary>The unit shape a renderer draws, faceted (null for a terrain, which has none).</summary>
+    public MeshData? Unit(MeshRenderer r) => r.Shape == MeshShape.Terrain ? null : UnitOf(r.Shape, r.Sides);
+
+    private MeshData UnitOf(MeshShape shape, int sides)
+    {
+        if (!unitData.TryGetValue((shape, sides), out var unit))
+            unitData[(shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(shape, sides));
+        return unit;
+    }
+
     /// <summary>
     /// A renderer's triangles in world space, its colour baked in: what a batch merges. <paramref name="simple"/>
     /// gives round shapes fewer sides (<see cref="SimpleSides"/>), for far away.
@@ -38,9 +48,7 @@ internal sealed class StaticGeometry
             return Ground(grid, r.Transform.LocalToWorldMatrix, r.Color, simple);
         }
         var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
-        if (!unitData.TryGetValue((r.Shape, sides), out var unit))
-            unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
-        merged.Append(unit, SceneRenderer.UnitModel(r), r.Color);
+        merged.Append(UnitOf(r.Shape, sides), SceneRenderer.UnitModel(r), r.Color);
         return merged;
     }
 
