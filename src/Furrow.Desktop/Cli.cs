@@ -33,6 +33,7 @@ internal static class Cli
                         --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
         Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
                    furrow --bench-load LEVELS            each level in turn through the loading screen, with --frame-stats
+                   furrow --scene test-track --bench-crates N   N more loose crates in the test track
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -66,6 +67,7 @@ internal static class Cli
         int? view = null;
         var bench = false;
         IReadOnlyList<int>? loadBench = null;
+        var crates = 0;
         var frames = 300;
         var window = new WindowOptions();
         while (rest.Count > 0)
@@ -107,6 +109,10 @@ internal static class Cli
                     var wh = Next(rest, a).Split('x');
                     if (wh.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, for example 1280x720.");
                     window = window with { Width = Int(wh[0], a), Height = Int(wh[1], a) };
+                    break;
+                case "--bench-crates":
+                    crates = Int(Next(rest, a), a);
+                    if (crates < 0) throw new UsageException("--bench-crates takes a count of 0 or more.");
                     break;
                 case "--frame-stats":
                     window = window with { FrameStats = true };
@@ -150,6 +156,7 @@ internal static class Cli
         if (autoplay) Furrow.Game.Autoplay.Autoplay.Attach(runtime);
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
         if (loadBench != null) LoadBench.Attach(runtime, loadBench);
+        if (crates > 0) CrateBench.Attach(runtime, crates);
 
         if (level is { } n)
         {

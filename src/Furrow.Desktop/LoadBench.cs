@@ -42,3 +42,25 @@ internal sealed class LoadBench : Behaviour
         Runtime.Scenes.LoadScene(SceneNames.LoadingScene);
     }
 }
+
+/// <summary>
+/// furrow --scene test-track --bench-crates N: N more loose crates in the test track, in rows ahead of the machines,
+/// for the frame-time rows of a growing crowd of loose objects. A benchmark, never part of the tests.
+/// </summary>
+internal static class CrateBench
+{
+    public const int PerRow = 40;
+
+    public static void Attach(Runtime runtime, int count) =>
+        runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene != "test-track") return;
+            for (var i = 0; i < count; i++)
+            {
+                var crate = runtime.Instantiate("crate");
+                crate.Transform.Position = new System.Numerics.Vector3(-30 + i % PerRow * 1.5f, 1.5f, -12 - i / PerRow * 1.5f);
+                crate.AddComponent<BoxCollider>();
+                crate.AddComponent<Rigidbody>().Mass = 40;
+            }
+        };
+}

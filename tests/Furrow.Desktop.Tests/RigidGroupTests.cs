@@ -17,7 +17,7 @@ public class RigidGroupTests
     {
         public readonly Runtime Runtime = new();
         public readonly GameObject Root;
-        public readonly MeshRenderer Body, Cab, Wheel, Crate;
+        public readonly MeshRenderer Body, Cab, Wheel, Crate, Crate2;
         public readonly List<MeshData> Uploaded = new();
         public readonly RigidGroups Groups;
         public List<MeshRenderer> Alone = new();
@@ -28,7 +28,8 @@ public class RigidGroupTests
             Body = Part("Body", Root.Transform, MeshShape.Box, new Vector3(0, 1, 0));
             Cab = Part("Cab", Body.Transform, MeshShape.Box, new Vector3(0, 1.5f, 0.5f));
             Wheel = Part("Wheel", Root.Transform, MeshShape.Cylinder, new Vector3(1, 0.5f, 1));
-            Crate = Part("Crate", null, MeshShape.Box, new Vector3(5, 0.5f, 5)); // a thing of its own
+            Crate = Part("Crate", null, MeshShape.Box, new Vector3(5, 0.5f, 5)); // two things made alike
+            Crate2 = Part("Crate", null, MeshShape.Box, new Vector3(-5, 0.5f, 5));
             Groups = new RigidGroups(new StaticGeometry(), d =>
             {
                 Uploaded.Add(d);
@@ -56,7 +57,8 @@ public class RigidGroupTests
             }
         }
 
-        public int MergedVertices => Groups.Groups.Sum(g => g.Meshes.Sum(m => m.VertexCount));
+        /// <summary>Vertices of the tractor's merged mesh.</summary>
+        public int MergedVertices => Groups.Groups.Where(g => g.Anchor == Root.Transform).Sum(g => g.Meshes.Sum(m => m.VertexCount));
     }
 
     private static int Vertices(MeshRenderer r) => new StaticGeometry().Unit(r)!.Positions.Count;
@@ -68,8 +70,20 @@ public class RigidGroupTests
         m.Frames(RigidGroups.StillFrames - 1);
         Assert.Empty(m.Groups.Groups);
         m.Frames(2);
-        Assert.Equal([m.Crate], m.Alone);
+        Assert.Empty(m.Alone);
         Assert.Equal(Vertices(m.Body) + Vertices(m.Cab) + Vertices(m.Wheel), m.MergedVertices);
+
+        // the two crates merged to the same triangles: one mesh, drawn as two instances in one call
+        Assert.Equal(2, m.Uploaded.Count);
+        var shapes = m.Groups.Gather((_, _) => true, out var culled);
+        Assert.Equal(0, culled);
+        Assert.Equal([1, 2], shapes.Select(s => s.Count).Order());
+        var crates = shapes.Single(s => s.Count == 2);
+        Assert.Equal(new Vector3(5, 0.5f, 5), Matrix4x4.Transpose(crates.Poses[0]).Translation + Matrix4x4.Transpose(crates.Poses[1]).Translation - new Vector3(-5, 0.5f, 5));
+        m.Groups.EndFrame();
+        Assert.Empty(m.Groups.Gather((centre, _) => centre.X > 100, out culled));
+        Assert.Equal(3, culled);
+        m.Groups.EndFrame();
 
         // driving and turning moves the whole machine: nothing is merged again
         var uploads = m.Uploaded.Count;
@@ -79,10 +93,10 @@ public class RigidGroupTests
             m.Root.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f);
         });
         Assert.Equal(uploads, m.Uploaded.Count);
-        Assert.Equal([m.Crate], m.Alone);
+        Assert.Empty(m.Alone);
 
         // the merged triangles are in the machine's own space: the cab sits 2.5 m up on it, whatever its pose
-        var top = m.Uploaded[^1].Positions.Max(p => p.Y);
+        var top = m.Uploaded[0].Positions.Max(p => p.Y);
         Assert.Equal(3f, top, 3);
     }
 

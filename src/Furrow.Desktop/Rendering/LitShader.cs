@@ -30,6 +30,26 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // the same light for many copies of one mesh in one draw: the model matrix comes per instance, mvp is view × projection
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir, sunColor, skyAmbient, groundAmbient, viewPos;
+        flat out vec4 litColor; out vec3 fromEye;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal); // things are turned and moved, not stretched
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec4 base = colDiffuse * vertexColor;
+            litColor = vec4(base.rgb * (amb + sunColor * ndl), base.a);
+            fromEye = world.xyz - viewPos;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string Fragment = """
         #version 330
         flat in vec4 litColor; in vec3 fromEye;
@@ -43,10 +63,12 @@ internal sealed class LitShader : IDisposable
 
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity;
 
-    public LitShader()
+    /// <summary>The lit shader for one mesh a draw, or (<paramref name="instanced"/>) for many copies of one mesh a draw.</summary>
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        Shader = LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile; see the raylib log above.");
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         sunDir = GetShaderLocation(Shader, "sunDir");
         sunColor = GetShaderLocation(Shader, "sunColor");
         skyAmbient = GetShaderLocation(Shader, "skyAmbient");

@@ -16,6 +16,10 @@ internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Rayl
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader lit = new();
+    private readonly LitShader instanced = new(instanced: true);
+    private Material instancedMaterial;
+    private Frustum frustum;
+    private readonly Func<Vector3, float, bool> sees;
     private readonly GpuMeshes meshes = new();
     private readonly StaticBatches batches = new();
     private readonly StaticGeometry geometry = new();
@@ -33,6 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rigid = new RigidGroups(geometry);
         material = LoadMaterialDefault();
         material.Shader = lit.Shader;
+        instancedMaterial = LoadMaterialDefault();
+        instancedMaterial.Shader = instanced.Shader;
+        sees = (centre, radius) => frustum.SeesSphere(centre, radius);
     }
 
     /// <summary>Draw calls and triangles of the last frame.</summary>
@@ -132,12 +139,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = height > 0 ? width / (float)height : 16f / 9f;
         var view = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, cam.Far);
-        var frustum = new Frustum(view * projection);
+        frustum = new Frustum(view * projection);
 
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
         lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
+        instanced.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
@@ -165,19 +173,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, merged) in opaque) Submit(merged.Mesh, Matrix4x4.Identity, EColor.White);
 
-        var groups = rigid.Groups;
-        for (var i = 0; i < groups.Count; i++)
+        // machines' merged parts: one draw a thing, or one for all the things made alike
+        var shapes = rigid.Gather(sees, out var culledGroups);
+        Culled += culledGroups;
+        for (var i = 0; i < shapes.Count; i++)
         {
-            var g = groups[i];
-            var model = g.Anchor.LocalToWorldMatrix;
-            var scale = MathF.Sqrt(MathF.Max(Axis(model.M11, model.M12, model.M13), MathF.Max(Axis(model.M21, model.M22, model.M23), Axis(model.M31, model.M32, model.M33))));
-            if (!frustum.SeesSphere(Vector3.Transform(g.Centre, model), g.Radius * scale))
+            var shape = shapes[i];
+            foreach (var mesh in shape.Meshes)
             {
-                Culled++;
-                continue;
+                if (shape.Count == 1) SubmitRaylib(mesh, shape.Poses[0], Raylib_cs.Color.White);
+                else
+                {
+                    DrawMeshInstanced(mesh, instancedMaterial, shape.Poses, shape.Count);
+                    DrawCalls++;
+                    Triangles += (long)mesh.TriangleCount * shape.Count;
+                }
             }
-            foreach (var mesh in g.Meshes) Submit(mesh, model, EColor.White);
         }
+        rigid.EndFrame();
 
         foreach (var r in alone)
         {
@@ -213,10 +226,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
     }
 
-    private void Submit(Mesh mesh, Matrix4x4 model, EColor color)
+    private void Submit(Mesh mesh, Matrix4x4 model, EColor color) => SubmitRaylib(mesh, Matrix4x4.Transpose(model), ToRaylib(color));
+
+    private void SubmitRaylib(Mesh mesh, Matrix4x4 m, Raylib_cs.Color c)
     {
-        var c = ToRaylib(color);
-        var m = Matrix4x4.Transpose(model);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
         DrawMesh(mesh, material, m);
         Recorder?.Add(new DrawItem(mesh, m, c));
@@ -246,5 +259,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rigid.Dispose();
         meshes.Dispose();
         lit.Dispose();
+        instanced.Dispose();
     }
 }

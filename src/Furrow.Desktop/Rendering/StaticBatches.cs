@@ -530,7 +530,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     // spreads a signature over all 64 bits, so a sum of them tells sets apart
-    private static ulong Mix(ulong x)
+    internal static ulong Mix(ulong x)
     {
         x ^= x >> 30;
         x *= 0xBF58476D1CE4E5B9UL;
