@@ -59,6 +59,11 @@ internal sealed class RigidGroups : IDisposable
     internal sealed class Group(Transform anchor)
     {
         public Transform Anchor { get; } = anchor;
+
+        /// <summary>A machine or a walking character: what gets a soft shadow under it when there is no shadow map.</summary>
+        public bool Mover { get; } = anchor.GameObject.GetComponent<VehicleController>() != null ||
+                                     anchor.GameObject.GetComponent<CharacterMover>() != null ||
+                                     anchor.GameObject.GetComponent<Furrow.Game.Player.HumanController>() != null;
         public readonly List<Part> Parts = new();
         public Shape? Shape;
         public bool Dirty;
@@ -74,7 +79,7 @@ internal sealed class RigidGroups : IDisposable
     {
         public ulong Contents { get; } = contents;
         public readonly List<Mesh> Meshes = new();
-        public Vector3 Centre;
+        public Vector3 Centre, Min, Max;
         public float Radius;
         public int Users;
         public Matrix4x4[] Poses = new Matrix4x4[4];
@@ -280,6 +285,7 @@ internal sealed class RigidGroups : IDisposable
         if (current.Positions.Count > 0) shape.Meshes.Add(upload(current));
         shape.Centre = (min + max) / 2;
         shape.Radius = (max - min).Length() / 2;
+        (shape.Min, shape.Max) = (min, max);
         return shape;
     }
 

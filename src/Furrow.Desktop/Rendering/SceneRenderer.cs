@@ -6,6 +6,14 @@ using EColor = Furrow.Engine.Color;
 
 namespace Furrow.Desktop.Rendering;
 
+/// <summary>How much the renderer draws: the sun's shadow map only at high, soft patches under machines below it.</summary>
+internal enum GraphicsQuality
+{
+    Low,
+    Medium,
+    High,
+}
+
 /// <summary>One draw call as it went to raylib: for replaying a frame without the engine (the render benchmark).</summary>
 internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Raylib_cs.Color Color);
 
@@ -18,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly LitShader instanced = new(instanced: true);
     private Material instancedMaterial;
+    private readonly Mesh blob;
     private Frustum frustum;
     private readonly Func<Vector3, float, bool> sees;
     private readonly GpuMeshes meshes = new();
@@ -37,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rigid = new RigidGroups(geometry);
         material = LoadMaterialDefault();
         material.Shader = lit.Shader;
+        blob = GpuMeshes.Upload(BlobShadows.Disc());
         instancedMaterial = LoadMaterialDefault();
         instancedMaterial.Shader = instanced.Shader;
         sees = (centre, radius) => frustum.SeesSphere(centre, radius);
@@ -220,10 +230,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else Submit(mesh, model, r.Color);
         }
 
+        Quality = QualityOf(runtime.Settings);
+        DrawBlobs(runtime);
+
         // water and glass last, far to near, over what they cover
         translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (_, mesh, model, color) in translucent) Submit(mesh, model, color);
         EndMode3D();
+    }
+
+    /// <summary>The graphics quality of the last frame drawn.</summary>
+    public GraphicsQuality Quality { get; private set; } = GraphicsQuality.Medium;
+
+    /// <summary>The setting that picks how much the renderer draws: "low", "medium" (the default) or "high".</summary>
+    public const string QualitySetting = "graphics.quality";
+
+    public static GraphicsQuality QualityOf(Furrow.Engine.Services.Settings settings) =>
+        settings.GetString(QualitySetting, "medium").Trim().ToLowerInvariant() switch
+        {
+            "low" => GraphicsQuality.Low,
+            "high" => GraphicsQuality.High,
+            _ => GraphicsQuality.Medium,
+        };
+
+    // soft patches under machines and the character, over the ground and under glass and water; they write no
+    // depth, so two patches and the ground do not fight
+    private void DrawBlobs(Runtime runtime)
+    {
+        var groups = rigid.Groups;
+        var any = false;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.Mover || g.Shape is not { } shape) continue;
+            var pose = g.Anchor.LocalToWorldMatrix;
+            if (!frustum.SeesSphere(Vector3.Transform(shape.Centre, pose), shape.Radius * 1.2f)) continue;
+            if (BlobShadows.Place(runtime.Physics, pose, shape.Min, shape.Max) is not { } at) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            Submit(blob, at, EColor.White);
+        }
+        if (any) Rlgl.EnableDepthMask();
     }
 
     private void Submit(Mesh mesh, Matrix4x4 model, EColor color) => SubmitRaylib(mesh, Matrix4x4.Transpose(model), ToRaylib(color));
@@ -260,5 +311,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         lit.Dispose();
         instanced.Dispose();
+        UnloadMesh(blob);
     }
 }
