@@ -65,3 +65,40 @@ public class BlobShadowTests
         Assert.Null(BlobShadows.Place(host.Runtime.Physics, flying, new Vector3(-1, 0.3f, -2), new Vector3(1, 2.5f, 2)));
     }
 }
+
+public class ShadowMapPlacementTests
+{
+    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
+
+    [Fact]
+    public void The_sun_camera_moves_in_whole_texels_across_the_sun_so_still_shadows_do_not_shimmer()
+    {
+        var step = ShadowMap.Extent / ShadowMap.Size;
+        var (first, target, up) = ShadowMap.Place(new Vector3(100, 3, 200), -Vector3.UnitZ, Sun);
+        Assert.True(Vector3.Distance(Sun, Vector3.Normalize(first - target)) < 1e-4f, "the sun camera looks along the sun");
+        var right = Vector3.Cross(up, Sun);
+        for (var i = 1; i <= 40; i++)
+        {
+            // the eye drives a few centimetres a frame
+            var (at, _, _) = ShadowMap.Place(new Vector3(100 + i * 0.037f, 3, 200 - i * 0.051f), -Vector3.UnitZ, Sun);
+            var across = at - first;
+            foreach (var axis in new[] { right, up })
+            {
+                var texels = Vector3.Dot(across, axis) / step;
+                Assert.True(MathF.Abs(texels - MathF.Round(texels)) < 0.02f, $"frame {i}: moved {texels:0.000} texels");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_square_is_centred_ahead_of_the_eye_where_a_player_looks()
+    {
+        var eye = new Vector3(100, 3, 200);
+        var (_, target, _) = ShadowMap.Place(eye, Vector3.Normalize(new Vector3(1, -0.3f, 0)), Sun);
+        // the target lies on the sun's line through the point Ahead metres in front, within a texel
+        var focus = eye + Vector3.UnitX * ShadowMap.Ahead;
+        var off = target - focus;
+        var across = off - Sun * Vector3.Dot(off, Sun);
+        Assert.True(across.Length() <= ShadowMap.Extent / ShadowMap.Size, $"{across.Length()} m off");
+    }
+}

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instancedMaterial = LoadMaterialDefault();
         instancedMaterial.Shader = instanced.Shader;
         sees = (centre, radius) => frustum.SeesSphere(centre, radius);
+        sunSees = (centre, radius) => sunVolume.SeesSphere(centre, radius);
     }
 
     /// <summary>Draw calls and triangles of the last frame.</summary>
@@ -157,6 +158,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
         instanced.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity);
 
+        Quality = QualityOf(runtime.Settings);
+        shadows = Quality == GraphicsQuality.High ? ShadowsReady(runtime) : null;
+        if (shadows != null) DrawShadowMap(shadows, eye, t.Forward, towardsSun);
+        lit.SetShadows(shadows != null, shadows?.ViewProjection ?? default, ShadowMap.Texel);
+        instanced.SetShadows(shadows != null, shadows?.ViewProjection ?? default, ShadowMap.Texel);
+
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(camera);
         LastView = (camera, cam.Near, cam.Far);
@@ -230,13 +237,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else Submit(mesh, model, r.Color);
         }
 
-        Quality = QualityOf(runtime.Settings);
-        DrawBlobs(runtime);
+        if (shadows == null) DrawBlobs(runtime);
 
         // water and glass last, far to near, over what they cover
         translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (_, mesh, model, color) in translucent) Submit(mesh, model, color);
         EndMode3D();
+    }
+
+    private ShadowMap? shadowMap, shadows;
+    private bool shadowMapFailed;
+    private Frustum sunVolume;
+    private readonly Func<Vector3, float, bool> sunSees;
+
+    // the map is made the first frame it is asked for; where it cannot be, the patches stand in and the log says so once
+    private ShadowMap? ShadowsReady(Runtime runtime)
+    {
+        if (shadowMap != null || shadowMapFailed) return shadowMap;
+        try
+        {
+            shadowMap = new ShadowMap();
+        }
+        catch (InvalidOperationException ex)
+        {
+            shadowMapFailed = true;
+            runtime.Log.Warning($"No sun shadows at the high graphics quality: {ex.Message} Soft patches under the machines stand in.");
+        }
+        return shadowMap;
+    }
+
+    /// <summary>The sun's depth map of what casts a shadow near the camera: scenery, machines, loose things.</summary>
+    private void DrawShadowMap(ShadowMap map, Vector3 eye, Vector3 forward, Vector3 towardsSun)
+    {
+        map.Begin(eye, forward, towardsSun);
+        sunVolume = map.Volume;
+        var flat = new Vector2(eye.X, eye.Z);
+        var all = batches.Meshes;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var merged = all[i];
+            if (merged.Translucent) continue;
+            if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
+            if (sunVolume.SeesBox(merged.Min, merged.Max)) map.Draw(merged.Mesh, Matrix4x4.Identity);
+        }
+        var shapes = rigid.Gather(sunSees, out _);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            foreach (var mesh in shape.Meshes)
+                if (shape.Count == 1) map.Draw(mesh, shape.Poses[0]);
+                else map.DrawInstanced(mesh, shape.Poses, shape.Count);
+        }
+        rigid.EndFrame();
+        foreach (var r in alone)
+        {
+            if (!r.Visible || r.Color.A < 0.999f || r.Shape == MeshShape.Terrain || !r.CastShadows) continue;
+            var model = UnitModel(r);
+            if (!sunVolume.SeesSphere(model.Translation, 0.5f * MathF.Sqrt(Axis(model.M11, model.M12, model.M13) + Axis(model.M21, model.M22, model.M23) + Axis(model.M31, model.M32, model.M33)))) continue;
+            map.Draw(meshes.Unit(r.Shape, r.Sides), Matrix4x4.Transpose(model));
+        }
+        map.End();
+        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.EnableTexture(map.Texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>The graphics quality of the last frame drawn.</summary>
@@ -311,6 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         lit.Dispose();
         instanced.Dispose();
+        shadowMap?.Dispose();
         UnloadMesh(blob);
     }
 }
