@@ -8,7 +8,8 @@ dotnet build src/Furrow.Desktop -c Release -v quiet -nologo >/dev/null
 home=$(mktemp -d)
 trap 'rm -rf "$home"' EXIT
 runs=${RUNS:-3}
-for n in "${@:-0 250 500 1000}"; do
+counts=${*:-0 250 500 1000}
+for n in $counts; do
   for run in $(seq "$runs"); do
     FURROW_HOME="$home" dotnet src/Furrow.Desktop/bin/Release/net10.0/furrow.dll --scene test-track --bench-crates "$n" --frame-stats --quit-after 20 2>/dev/null \
       | grep '^frames' | sed "s/^/crates $n, run $run: /"
