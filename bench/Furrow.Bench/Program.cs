@@ -30,7 +30,8 @@ for (var i = 0; i < 300; i++)
     var size = new Vector3(1 + 2 * random.NextSingle(), 1 + 2 * random.NextSingle(), 1 + 2 * random.NextSingle());
     Vector3 at;
     do at = new Vector3(random.NextSingle() * 280 - 140, size.Y / 2, random.NextSingle() * 280 - 140);
-    while (MathF.Abs(new Vector2(at.X, at.Z).Length() - 30) < 6); // keep the driving loop clear
+    // keep the kinematic box's loop clear, and the middle where the tractor drives its circle
+    while (MathF.Abs(new Vector2(at.X, at.Z).Length() - 30) < 6 || new Vector2(at.X, at.Z).Length() < 22);
     var rock = rt.CreateObject("static " + i);
     rock.Transform.Position = at;
     rock.Transform.EulerAngles = new Vector3(0, random.NextSingle() * 90, 0);
@@ -90,17 +91,22 @@ host.Frames(warmUp);
 var times = new double[measured];
 var ticksToMs = 1000.0 / Stopwatch.Frequency;
 var eventsBefore = events;
+var slowest = float.MaxValue;
+var farthest = 0f;
 for (var i = 0; i < measured; i++)
 {
     var start = Stopwatch.GetTimestamp();
     host.Frame(); // one frame of 1/50 s: exactly one physics step
     times[i] = (Stopwatch.GetTimestamp() - start) * ticksToMs;
+    slowest = MathF.Min(slowest, tractor.Speed);
+    farthest = MathF.Max(farthest, new Vector2(tractor.Transform.Position.X, tractor.Transform.Position.Z).Length());
 }
 Array.Sort(times);
 var awake = stacks.SelectMany(s => s).Count(b => !b.IsSleeping);
 Console.WriteLine($"physics step, 300 static boxes + 50 crates + 20 triggers + 1 kinematic box + the tractor driving, {measured} steps after {warmUp} warm-up");
 Console.WriteLine($"median {times[measured / 2]:0.000} ms   p99 {times[(int)(measured * 0.99)]:0.000} ms   mean {times.Average():0.000} ms   max {times[^1]:0.000} ms");
-Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; tractor at {tractor.Speed:0.0} m/s, upright: {!tractor.IsFlipped}; errors: {host.Errors.Count}");
+Console.WriteLine($"trigger callbacks during the run: {events - eventsBefore}; crates awake at the end: {awake}; tractor at {tractor.Speed:0.0} m/s (slowest {slowest:0.0}, " +
+                  $"at most {farthest:0} m from the middle), upright: {!tractor.IsFlipped}; errors: {host.Errors.Count}");
 
 TestTrackBench.Run(warmUp: 500, measured: 3000);
 GameplayBench.Run();

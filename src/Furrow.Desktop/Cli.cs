@@ -42,6 +42,8 @@ internal static class Cli
                         --trace-scenes (print each scene load), --frame-stats (uncapped; frame times and peak memory at exit),
                         --view N (start a scene's free-fly camera at its viewpoint N, from 0; for screenshots)
         Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
+                   furrow --bench-load LEVELS            each level in turn through the loading screen, with --frame-stats
+                   furrow --scene test-track --bench-crates N   N more loose crates in the test track
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -91,6 +93,8 @@ internal static class Cli
         string? replay = null;
         int? view = null;
         var bench = false;
+        IReadOnlyList<int>? loadBench = null;
+        var crates = 0;
         var frames = 300;
         var sizeGiven = false; // --size 1280x720 is a choice too, so the default size cannot stand for "not given"
         var window = new WindowOptions();
@@ -121,6 +125,13 @@ internal static class Cli
                 case "--bench-world":
                     bench = true;
                     break;
+                case "--bench-load":
+                    try { loadBench = SmokeRun.ParseLevels(Next(rest, a)); }
+                    catch (ArgumentException ex) { throw new UsageException(ex.Message); }
+                    level = loadBench[0];
+                    scene = SceneNames.LoadingScene;
+                    window = window with { FrameStats = true };
+                    break;
                 case "--frames":
                     frames = Int(Next(rest, a), a);
                     if (frames < 1) throw new UsageException("--frames takes a count of at least 1.");
@@ -133,6 +144,10 @@ internal static class Cli
                         throw new UsageException($"--size takes a width from {MinWidth} to {MaxWidth} and a height from {MinHeight} to {MaxHeight}, not {w}x{h}.");
                     window = window with { Width = w, Height = h };
                     sizeGiven = true;
+                    break;
+                case "--bench-crates":
+                    crates = Int(Next(rest, a), a);
+                    if (crates < 0) throw new UsageException("--bench-crates takes a count of 0 or more.");
                     break;
                 case "--frame-stats":
                     window = window with { FrameStats = true };
@@ -180,6 +195,8 @@ internal static class Cli
         Furrow.Game.Replays.ReplayRecorder.Attach(runtime, Furrow.Game.Replays.ReplayRecorder.FolderIn(data));
         if (replay != null) return ReplayCommands.Watch(runtime, replay, window);
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
+        if (loadBench != null) LoadBench.Attach(runtime, loadBench);
+        if (crates > 0) CrateBench.Attach(runtime, crates);
 
         if (level is { } n)
         {

@@ -48,6 +48,7 @@ internal sealed class DesktopHost
     private int appliedSettings = -1;
     private bool frameTimes;
     private readonly Queue<double> recentFrames = new();
+    private const string WorldPrefab = "world";
     private readonly Runtime runtime;
     private readonly WindowOptions options;
 
@@ -82,6 +83,8 @@ internal sealed class DesktopHost
         clicks = X11Clicks.TryOpen();
         runtime.Input.AddSource(input);
         var scene = new SceneRenderer();
+        // every level is played in the world: its scenery is merged while the menus show, not in a level's first frame
+        if (runtime.Content.HasPrefab(WorldPrefab)) scene.Prepare(runtime.Content.Root, WorldPrefab, runtime.Log);
         var ui = new UiRenderer(options.FontFolder);
         var particles = new ParticleRenderer();
         var minimap = new MinimapRenderer(options.FontFolder);
@@ -118,12 +121,18 @@ internal sealed class DesktopHost
         var played = 0.0;
         var shotTaken = false;
         var first = true;
-        var frames = new List<double>();
-        var frameStart = Stopwatch.GetTimestamp();
+        // a load and the Starts after it take long frames that are no game time: stepping them would make the
+        // physics catch up in the frames after, one hitch becoming several
+        var settling = 0;
+        runtime.Scenes.SceneLoaded += _ => settling = 2;
+        var stats = options.FrameStats ? new FrameStats() : null;
+        if (stats != null) runtime.Scenes.SceneLoaded += stats.SceneLoaded;
         while (!WindowShouldClose() && !runtime.QuitRequested)
         {
+            var raw = first || settling > 0 ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
+            if (settling > 0 && !first) settling--;
             // whole tenths of a millisecond, so a recorded run keeps each frame's length in a few bytes
-            var dt = Math.Round((first ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1)) * 10_000) / 10_000;
+            var dt = Math.Round(raw * 10_000) / 10_000;
             played += dt;
             runtime.Ui.SetPointer(ScreenToReference(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
             if (clicks != null && input != null)
@@ -198,15 +207,14 @@ internal sealed class DesktopHost
                 menuSeen = true;
                 runtime.Log.Info($"Main menu drawn {SinceLaunch() * 1000:0} ms after launch");
             }
-            if (options.FrameStats)
-            {
-                var now = Stopwatch.GetTimestamp();
-                frames.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
-                frameStart = now;
-            }
+            if (stats?.EndFrame() is { } loadReport) Console.Out.WriteLine(loadReport);
             if (options.QuitAfter is { } q && played >= q) break;
         }
-        if (options.FrameStats) PrintFrameStats(frames);
+        if (stats != null)
+        {
+            using var self = Process.GetCurrentProcess();
+            Console.Out.WriteLine(stats.Summary(runtime.Scenes.ActiveScene, self.PeakWorkingSet64));
+        }
     }
 
     /// <summary>While a replay is watched the viewer's keys and clicks work its controls; the game hears only the replay.</summary>
@@ -219,17 +227,6 @@ internal sealed class DesktopHost
         if (IsKeyPressed(KeyboardKey.R)) watching.Restart();
         else if (IsKeyPressed(KeyboardKey.Escape)) watching.Leave();
         else if (IsMouseButtonPressed(MouseButton.Left)) watching.Press(ScreenToReference(GetMousePosition()));
-    }
-
-    private void PrintFrameStats(List<double> frames)
-    {
-        // the first seconds load the scene and compile shaders: that is the load figure's, not the frame's
-        var steady = frames.Skip(Math.Min(frames.Count / 4, 120)).Order().ToArray();
-        if (steady.Length == 0) return;
-        double At(double q) => steady[Math.Min(steady.Length - 1, (int)(steady.Length * q))];
-        using var self = Process.GetCurrentProcess();
-        Console.Out.WriteLine($"frames {steady.Length} ({runtime.Scenes.ActiveScene})   median {At(0.5):0.00} ms   p95 {At(0.95):0.00} ms   p99 {At(0.99):0.00} ms   " +
-                              $"peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
     }
 
     private static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

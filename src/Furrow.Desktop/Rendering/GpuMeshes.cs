@@ -33,6 +33,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return mesh;
     }
 
+    /// <summary>The owner's mesh if it is up to date; a frame that finds it so makes no garbage.</summary>
+    public bool TryOwned(object owner, int version, out Mesh mesh)
+    {
+        var found = owned.TryGetValue(owner, out var entry) && entry.Version == version;
+        mesh = entry.Mesh;
+        return found;
+    }
+
     public void Forget(object owner)
     {
         if (owned.Remove(owner, out var entry)) UnloadMesh(entry.Mesh);

@@ -2,10 +2,18 @@ using System.Numerics;
 using Furrow.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EColor = Furrow.Engine.Color;
 using Material = Raylib_cs.Material;
+using EColor = Furrow.Engine.Color;
 
 namespace Furrow.Desktop.Rendering;
+
+/// <summary>How much the renderer draws: the sun's shadow map only at high, soft patches under machines below it.</summary>
+internal enum GraphicsQuality
+{
+    Low,
+    Medium,
+    High,
+}
 
 /// <summary>One draw call as it went to raylib: for replaying a frame without the engine (the render benchmark).</summary>
 internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Raylib_cs.Color Color);
@@ -17,18 +25,33 @@ internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Rayl
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader lit = new();
+    private readonly LitShader instanced = new(instanced: true);
+    private Material instancedMaterial;
+    private readonly Mesh blob;
+    private Frustum frustum;
+    private readonly Func<Vector3, float, bool> sees;
     private readonly GpuMeshes meshes = new();
     private readonly StaticBatches batches = new();
-    private readonly Dictionary<(MeshShape, int), MeshData> unitData = new();
+    private readonly StaticGeometry geometry = new();
     private readonly List<MeshRenderer> loose = new();
+    private readonly List<MeshRenderer> alone = new();
+    private readonly RigidGroups rigid;
     private readonly List<(float Distance, StaticBatches.Merged Mesh)> opaque = new();
     private readonly List<(float Distance, Mesh Mesh, Matrix4x4 Model, EColor Color)> translucent = new();
     private Material material;
+    private Task<StaticBatches.Preparation>? preparing;
+    private Furrow.Engine.Services.Log? prepareLog;
 
     public SceneRenderer()
     {
+        rigid = new RigidGroups(geometry);
         material = LoadMaterialDefault();
         material.Shader = lit.Shader;
+        blob = GpuMeshes.Upload(BlobShadows.Disc());
+        instancedMaterial = LoadMaterialDefault();
+        instancedMaterial.Shader = instanced.Shader;
+        sees = (centre, radius) => frustum.SeesSphere(centre, radius);
+        sunSees = (centre, radius) => sunVolume.SeesSphere(centre, radius);
     }
 
     /// <summary>Draw calls and triangles of the last frame.</summary>
@@ -58,18 +81,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public (Camera3D Camera, float Near, float Far) LastView { get; private set; }
 
     /// <summary>The sky colour of the last frame, which the frame is cleared to.</summary>
-    public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? new SceneLook().Sky;
+    public static EColor SkyOf(Runtime runtime) => runtime.Rendering.Look?.Sky ?? DefaultLook.Sky;
+
+    /// <summary>
+    /// Works out, on another thread, the merged meshes of a prefab's static scenery (the world every level is played
+    /// in), so the first scene that holds it finds its batches ready instead of merging them in its first frame.
+    /// The prefab is made in a runtime of its own, inactive, so nothing of it wakes or simulates.
+    /// </summary>
+    public void Prepare(string contentRoot, string prefab, Furrow.Engine.Services.Log log)
+    {
+        prepareLog = log;
+        preparing = Task.Run(() => PrepareStatics(contentRoot, prefab));
+    }
+
+    /// <summary>The merged meshes a prefab's static scenery makes, worked out without a GPU (any thread).</summary>
+    internal static StaticBatches.Preparation PrepareStatics(string contentRoot, string prefab)
+    {
+        var runtime = new Runtime(new Furrow.Engine.Services.Log());
+        runtime.UseContent(new Furrow.Engine.Content.ContentLibrary(contentRoot));
+        var holder = runtime.CreateObject("Prepared");
+        holder.SetActive(false);
+        runtime.Instantiate(prefab, holder.Transform);
+        var statics = new List<MeshRenderer>();
+        foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Static && r.Visible && r.Look.A > 0 && ActiveBelow(r.Transform, holder.Transform)) statics.Add(r);
+        return StaticBatches.Prepare(statics, new StaticGeometry());
+    }
+
+    // active itself and every parent up to (not including) the holder
+    private static bool ActiveBelow(Furrow.Engine.Transform t, Furrow.Engine.Transform holder)
+    {
+        for (; t != null && t != holder; t = t.Parent!)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Prepared batches not uploaded yet, or still being worked out (for tests and benchmarks).</summary>
+    public bool Preparing => preparing != null || batches.Pending > 0;
+
+    private void AdoptPrepared()
+    {
+        if (preparing is not { IsCompleted: true } task) return;
+        preparing = null;
+        if (task.IsCompletedSuccessfully) batches.Adopt(task.Result);
+        else prepareLog?.Warning($"The world's scenery could not be merged ahead: {task.Exception?.GetBaseException().Message}; it is merged when first drawn.");
+    }
 
     public void Draw(Runtime runtime, int width, int height)
     {
+        AdoptPrepared();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
         var registry = runtime.Rendering;
         loose.Clear();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        batches.Update(registry.Renderers, loose, r => WorldGeometry(r, simple: false), r => WorldGeometry(r, simple: true));
-        UpdateMilliseconds = watch.Elapsed.TotalMilliseconds;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
+        alone.Clear();
+        rigid.Update(loose, alone);
+        UpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         var cam = registry.ActiveCamera;
         if (cam == null) return;
@@ -80,15 +150,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = new Camera3D(eye, eye + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
         var aspect = height > 0 ? width / (float)height : 16f / 9f;
         var view = Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
-        var quality = registry.Quality;
-        var far = MathF.Max(cam.Near * 2, MathF.Min(cam.Far, quality.ViewDistance));
+        // the quality's view distance and fog: the far plane is the camera's own or the view distance, whichever is nearer
+        var ladder = registry.Quality;
+        var far = MathF.Max(cam.Near * 2, MathF.Min(cam.Far, ladder.ViewDistance));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, aspect, cam.Near, far);
-        var frustum = new Frustum(view * projection);
+        frustum = new Frustum(view * projection);
 
         var sun = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
-        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), look.FogDensity * quality.FogScale);
+        var fog = look.FogDensity * ladder.FogScale;
+        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
+        instanced.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
+
+        Quality = QualityOf(runtime.Settings);
+        shadows = Quality == GraphicsQuality.High ? ShadowsReady(runtime) : null;
+        if (shadows != null) DrawShadowMap(shadows, eye, t.Forward, towardsSun);
+        lit.SetShadows(shadows != null, shadows?.ViewProjection ?? default, ShadowMap.Texel);
+        instanced.SetShadows(shadows != null, shadows?.ViewProjection ?? default, ShadowMap.Texel);
 
         Rlgl.SetClipPlanes(cam.Near, far);
         BeginMode3D(camera);
@@ -97,8 +176,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         translucent.Clear();
         var flat = new Vector2(eye.X, eye.Z);
-        foreach (var merged in batches.Meshes)
+        var all = batches.Meshes;
+        for (var i = 0; i < all.Count; i++)
         {
+            var merged = all[i];
             // a chunk's band goes by its square on the ground, the same for all its meshes, so exactly one band is drawn
             if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
             if (!frustum.SeesBox(merged.Min, merged.Max))
@@ -114,7 +195,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, merged) in opaque) Submit(merged.Mesh, Matrix4x4.Identity, EColor.White);
 
-        foreach (var r in loose)
+        // machines' merged parts: one draw a thing, or one for all the things made alike
+        var shapes = rigid.Gather(sees, out var culledGroups);
+        Culled += culledGroups;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            foreach (var mesh in shape.Meshes)
+            {
+                if (shape.Count == 1) SubmitRaylib(mesh, shape.Poses[0], Raylib_cs.Color.White);
+                else
+                {
+                    DrawMeshInstanced(mesh, instancedMaterial, shape.Poses, shape.Count);
+                    DrawCalls++;
+                    Triangles += (long)mesh.TriangleCount * shape.Count;
+                }
+            }
+        }
+        rigid.EndFrame();
+
+        foreach (var r in alone)
         {
             if (!r.Visible || r.Look.A <= 0) continue;
             Mesh mesh;
@@ -123,7 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var grid = r.GameObject.GetComponent<HeightGrid>();
                 if (grid == null) continue;
-                mesh = meshes.Owned(grid, r.GeometryVersion, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
+                if (!meshes.TryOwned(grid, r.GeometryVersion, out mesh)) mesh = TerrainMesh(grid, r.GeometryVersion);
                 model = r.Transform.LocalToWorldMatrix;
             }
             else
@@ -142,16 +242,113 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else Submit(mesh, model, r.Look);
         }
 
+        if (shadows == null) DrawBlobs(runtime);
+
         // water and glass last, far to near, over what they cover
         translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (_, mesh, model, color) in translucent) Submit(mesh, model, color);
         EndMode3D();
     }
 
-    private void Submit(Mesh mesh, Matrix4x4 model, EColor color)
+    private ShadowMap? shadowMap, shadows;
+    private bool shadowMapFailed;
+    private Frustum sunVolume;
+    private readonly Func<Vector3, float, bool> sunSees;
+
+    // the map is made the first frame it is asked for; where it cannot be, the patches stand in and the log says so once
+    private ShadowMap? ShadowsReady(Runtime runtime)
     {
-        var c = ToRaylib(color);
-        var m = Matrix4x4.Transpose(model);
+        if (shadowMap != null || shadowMapFailed) return shadowMap;
+        try
+        {
+            shadowMap = new ShadowMap();
+        }
+        catch (InvalidOperationException ex)
+        {
+            shadowMapFailed = true;
+            runtime.Log.Warning($"No sun shadows at the high graphics quality: {ex.Message} Soft patches under the machines stand in.");
+        }
+        return shadowMap;
+    }
+
+    /// <summary>The sun's depth map of what casts a shadow near the camera: scenery, machines, loose things.</summary>
+    private void DrawShadowMap(ShadowMap map, Vector3 eye, Vector3 forward, Vector3 towardsSun)
+    {
+        map.Begin(eye, forward, towardsSun);
+        sunVolume = map.Volume;
+        var flat = new Vector2(eye.X, eye.Z);
+        var all = batches.Meshes;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var merged = all[i];
+            if (merged.Translucent) continue;
+            if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
+            if (sunVolume.SeesBox(merged.Min, merged.Max)) map.Draw(merged.Mesh, Matrix4x4.Identity);
+        }
+        var shapes = rigid.Gather(sunSees, out _);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            foreach (var mesh in shape.Meshes)
+                if (shape.Count == 1) map.Draw(mesh, shape.Poses[0]);
+                else map.DrawInstanced(mesh, shape.Poses, shape.Count);
+        }
+        rigid.EndFrame();
+        foreach (var r in alone)
+        {
+            if (!r.Visible || r.Look.A < 0.999f || r.Shape == MeshShape.Terrain || !r.CastShadows) continue;
+            var model = UnitModel(r);
+            if (!sunVolume.SeesSphere(model.Translation, 0.5f * MathF.Sqrt(Axis(model.M11, model.M12, model.M13) + Axis(model.M21, model.M22, model.M23) + Axis(model.M31, model.M32, model.M33)))) continue;
+            map.Draw(meshes.Unit(r.Shape, r.Sides), Matrix4x4.Transpose(model));
+        }
+        map.End();
+        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.EnableTexture(map.Texture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The graphics quality of the last frame drawn.</summary>
+    public GraphicsQuality Quality { get; private set; } = GraphicsQuality.Medium;
+
+    /// <summary>The setting that picks how much the renderer draws: "low", "medium" (the default) or "high".</summary>
+    public const string QualitySetting = "graphics.quality";
+
+    public static GraphicsQuality QualityOf(Furrow.Engine.Services.Settings settings) =>
+        settings.GetString(QualitySetting, "medium").Trim().ToLowerInvariant() switch
+        {
+            "low" => GraphicsQuality.Low,
+            "high" => GraphicsQuality.High,
+            _ => GraphicsQuality.Medium,
+        };
+
+    // soft patches under machines and the character, over the ground and under glass and water; they write no
+    // depth, so two patches and the ground do not fight
+    private void DrawBlobs(Runtime runtime)
+    {
+        var groups = rigid.Groups;
+        var any = false;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.Mover || g.Shape is not { } shape) continue;
+            var pose = g.Anchor.LocalToWorldMatrix;
+            if (!frustum.SeesSphere(Vector3.Transform(shape.Centre, pose), shape.Radius * 1.2f)) continue;
+            if (BlobShadows.Place(runtime.Physics, pose, shape.Min, shape.Max) is not { } at) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            Submit(blob, at, EColor.White);
+        }
+        if (any) Rlgl.EnableDepthMask();
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 model, EColor color) => SubmitRaylib(mesh, Matrix4x4.Transpose(model), ToRaylib(color));
+
+    private void SubmitRaylib(Mesh mesh, Matrix4x4 m, Raylib_cs.Color c)
+    {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
         DrawMesh(mesh, material, m);
         Recorder?.Add(new DrawItem(mesh, m, c));
@@ -159,77 +356,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += mesh.TriangleCount;
     }
 
+    // apart, so the closure is made only when the terrain changed, not every frame it is drawn
+    private Mesh TerrainMesh(HeightGrid grid, int version) => meshes.Owned(grid, version, () => GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)));
+
     private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
 
-    private static Matrix4x4 UnitModel(MeshRenderer r) =>
+    internal static Matrix4x4 UnitModel(MeshRenderer r) =>
         Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorldMatrix;
-
-    /// <summary>
-    /// A renderer's triangles in world space, its colour baked in: what a batch merges. <paramref name="simple"/>
-    /// gives round shapes fewer sides (<see cref="SimpleSides"/>), for far away.
-    /// </summary>
-    private MeshData? WorldGeometry(MeshRenderer r, bool simple)
-    {
-        var merged = new MeshData { Colors = new List<EColor>() };
-        if (r.Shape == MeshShape.Terrain)
-        {
-            var grid = r.GameObject.GetComponent<HeightGrid>();
-            if (grid == null || grid.Columns < 2 || grid.Rows < 2 || grid.Heights.Length < grid.Columns * grid.Rows) return null;
-            return Ground(grid, r.Transform.LocalToWorldMatrix, r.Look, simple);
-        }
-        var sides = simple ? SimpleSides(r.Shape, r.Sides) : r.Sides;
-        if (!unitData.TryGetValue((r.Shape, sides), out var unit))
-            unitData[(r.Shape, sides)] = unit = GpuMeshes.Faceted(ShapeGeometry.Build(r.Shape, sides));
-        merged.Append(unit, UnitModel(r), r.Look);
-        return merged;
-    }
-
-    /// <summary>
-    /// A terrain in world space cut along the chunk lines of the batches, whole or (<paramref name="simple"/>)
-    /// with cells twice as large. Only a level, unturned, unscaled terrain whose cell edges fall on the chunk lines
-    /// can be cut so; for any other the simple version is null and the whole one is not cut.
-    /// </summary>
-    private static MeshData? Ground(HeightGrid grid, Matrix4x4 world, EColor tint, bool simple)
-    {
-        var merged = new MeshData { Colors = new List<EColor>() };
-        int cols = grid.Columns - 1, rows = grid.Rows - 1;
-        var cell = grid.CellSize;
-        var minX = world.M41 - cols * cell / 2;
-        var minZ = world.M43 - rows * cell / 2;
-        var perChunk = StaticBatches.ChunkSize / cell;
-        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
-        var plain = Matrix4x4.Identity;
-        plain.Translation = world.Translation;
-        var cuttable = cell > 0 && Whole(perChunk) && Whole(minX / cell) && Whole(minZ / cell) &&
-                       Vector4.Distance(new Vector4(world.M11, world.M12, world.M13, world.M21), new Vector4(1, 0, 0, 0)) < 1e-4f &&
-                       Vector4.Distance(new Vector4(world.M22, world.M23, world.M31, world.M32), new Vector4(1, 0, 0, 0)) < 1e-4f &&
-                       MathF.Abs(world.M33 - 1) < 1e-4f;
-        if (!cuttable)
-        {
-            if (simple) return null;
-            merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid)), world, tint);
-            return merged;
-        }
-        var per = (int)MathF.Round(perChunk);
-        // the grid cell where the first chunk line at or before the terrain's corner falls
-        var firstX = (int)MathF.Round(minX / cell) % per;
-        var firstZ = (int)MathF.Round(minZ / cell) % per;
-        for (var z0 = -((firstZ + per) % per); z0 < rows; z0 += per)
-            for (var x0 = -((firstX + per) % per); x0 < cols; x0 += per)
-                merged.Append(GpuMeshes.Faceted(ShapeGeometry.Terrain(grid, x0, z0, x0 + per, z0 + per, simple ? 2 : 1)), world, tint);
-        return merged;
-    }
-
-    /// <summary>
-    /// Sides of a round shape seen from far away: a trunk or pole three (a sliver of a pixel or two there), a
-    /// cone or a crown four, which still reads as round at that size; never more than it has near.
-    /// </summary>
-    public static int SimpleSides(MeshShape shape, int sides) => shape switch
-    {
-        MeshShape.Cylinder => Math.Min(sides, 3),
-        MeshShape.Cone or MeshShape.Sphere or MeshShape.Capsule => Math.Min(sides, 4),
-        _ => sides,
-    };
 
     private static readonly SceneLook DefaultLook = new();
 
@@ -242,7 +375,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches.Dispose();
+        rigid.Dispose();
         meshes.Dispose();
         lit.Dispose();
+        instanced.Dispose();
+        shadowMap?.Dispose();
+        UnloadMesh(blob);
     }
 }

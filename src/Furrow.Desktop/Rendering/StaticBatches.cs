@@ -12,6 +12,15 @@ namespace Furrow.Desktop.Rendering;
 /// frame it is seen. Once a batched renderer moves, changes shape or colour, is hidden or deactivated, it leaves
 /// its batch for good and is drawn on its own; the batch is rebuilt without it.
 /// <para>
+/// A level load makes new renderers of the same world. Merged meshes are therefore known by what they hold (a
+/// signature of every member's shape, place and colour), not by the renderers, and kept a while after their batch
+/// went (<see cref="RetainedVertices"/>): a batch that comes back with the same things in it takes its old meshes
+/// again, and where a renderer's signature was seen before, its place in the batches is known without building its
+/// triangles. So the second and later loads of the same world merge nothing. The first can be spared too: what a
+/// set of renderers will merge into can be worked out on another thread beforehand (<see cref="Prepare"/>) and handed
+/// over (<see cref="Adopt"/>), to be uploaded a little each frame until a scene asks for it.
+/// </para>
+/// <para>
 /// Things are drawn only as far as they are worth their triangles, by their size (<see cref="Tier"/>): details
 /// near, middle-sized things whole near and with fewer sides beyond, the ground with coarser cells far away. So
 /// that this costs no draw calls, each chunk keeps one mesh per distance band (<see cref="Band"/>) holding all
@@ -107,12 +116,71 @@ internal sealed class StaticBatches : IDisposable
     // raylib meshes index with 16 bits
     private const int MaxVertices = ushort.MaxValue;
 
+    /// <summary>
+    /// Vertices of merged meshes kept after their batch went, in case it comes back (the next load of the same world):
+    /// the whole world is some 600,000, so this keeps one world's worth and a few changed chunks.
+    /// </summary>
+    public const int RetainedVertices = 1_500_000;
+
     private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> demoted = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int X, int Z, bool Translucent, Band Band), Batch> batches = new();
     private readonly List<MeshRenderer> newcomers = new();
     private readonly List<Member> gone = new();
     private int frame;
+
+    // the batches a renderer of a signature joins, for renderers of a world seen before
+    private readonly Dictionary<ulong, Plan> plans = new();
+    // merged meshes whose batch went or changed, by batch and contents, with the frame they were put aside
+    private readonly Dictionary<((int, int, bool, Band) Key, ulong Contents), (List<Merged> Meshes, int Vertices, int Frame)> retained = new();
+    private int retainedVertices;
+    private Func<MeshRenderer, MeshData?> whole = _ => null, simplified = _ => null;
+
+    // merged triangles worked out beforehand, not uploaded yet; and where they go while working them out (off the GL thread)
+    private readonly Dictionary<((int, int, bool, Band) Key, ulong Contents), List<MeshData>> pending = new();
+    private readonly List<((int, int, bool, Band) Key, ulong Contents, MeshData Data)>? prepared;
+
+    public StaticBatches()
+    {
+    }
+
+    private StaticBatches(List<((int, int, bool, Band), ulong, MeshData)> prepared) => this.prepared = prepared;
+
+    /// <summary>What <see cref="Prepare"/> worked out: where renderers go, and the batches' triangles.</summary>
+    internal sealed class Preparation
+    {
+        internal Dictionary<ulong, Plan> Plans { get; init; } = new();
+        internal List<((int, int, bool, Band) Key, ulong Contents, MeshData Data)> Meshes { get; init; } = new();
+
+        public int Vertices => Meshes.Sum(m => m.Data.Positions.Count);
+    }
+
+    /// <summary>
+    /// Works out the merged triangles of these static renderers without touching the GPU, so it may run on any
+    /// thread (with a geometry source of its own). Nothing here is drawn; <see cref="Adopt"/> hands it to the batches.
+    /// </summary>
+    public static Preparation Prepare(IReadOnlyList<MeshRenderer> renderers, StaticGeometry geometry)
+    {
+        var meshes = new List<((int, int, bool, Band), ulong, MeshData)>();
+        var cpu = new StaticBatches(meshes);
+        cpu.Update(renderers, new List<MeshRenderer>(), geometry.Whole, geometry.Simple);
+        return new Preparation { Plans = cpu.plans, Meshes = meshes };
+    }
+
+    /// <summary>Takes what was prepared: from now on each frame uploads some of it, and a batch that needs it uploads it at once.</summary>
+    public void Adopt(Preparation preparation)
+    {
+        foreach (var (signature, plan) in preparation.Plans) plans.TryAdd(signature, plan);
+        foreach (var (key, contents, data) in preparation.Meshes)
+        {
+            if (retained.ContainsKey((key, contents)) || batches.TryGetValue(key, out var live) && live.Contents == contents && live.Meshes.Count > 0) continue;
+            if (!pending.TryGetValue((key, contents), out var list)) pending[(key, contents)] = list = new List<MeshData>();
+            list.Add(data);
+        }
+    }
+
+    /// <summary>Prepared batches still waiting for their upload.</summary>
+    public int Pending => pending.Count;
 
     // last frame's renderers in order, each with its batch membership (null: drawn on its own), for the fast path
     private MeshRenderer[] lastRenderers = [];
@@ -123,7 +191,19 @@ internal sealed class StaticBatches : IDisposable
         public MeshRenderer Renderer { get; } = renderer;
         public int Version, Geometry, Stamp;
         public EColor Color;
-        public readonly List<(Batch Batch, MeshData Piece)> Pieces = new();
+        public ulong Signature;
+        public Plan Plan = Plan.None;
+        public readonly List<Batch> Batches = new();
+
+        // triangles made only when a batch that holds this member is built: whole and simple, by chunk when large
+        public MeshData? Whole, Simple;
+        public Dictionary<(int, int), MeshData>? WholeChunks, SimpleChunks;
+    }
+
+    /// <summary>Where a renderer's triangles go: each batch, and whether it gets the simple version there.</summary>
+    internal sealed record Plan(bool Large, (int, int, bool, Band)[] Keys, bool[] Simple)
+    {
+        public static readonly Plan None = new(false, [], []);
     }
 
     private sealed class Batch((int, int, bool, Band) key)
@@ -133,6 +213,7 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<Merged> Meshes = new();
         public bool Dirty;
         public int Seen;
+        public ulong Contents;
     }
 
     /// <summary>One uploaded merged mesh with its world bounds, its chunk's square on the ground, and its band.</summary>
@@ -162,8 +243,11 @@ internal sealed class StaticBatches : IDisposable
     public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry,
         Func<MeshRenderer, MeshData?> simpleGeometry)
     {
+        if (pending.Count > 0) UploadPending(TimeSpan.FromMilliseconds(2));
         if (Unchanged(renderers, loose)) return;
         frame++;
+        whole = worldGeometry;
+        simplified = simpleGeometry;
         newcomers.Clear();
         foreach (var r in renderers)
         {
@@ -181,7 +265,7 @@ internal sealed class StaticBatches : IDisposable
                     continue;
                 }
                 m.Stamp = frame;
-                foreach (var (batch, _) in m.Pieces) batch.Seen++;
+                foreach (var batch in m.Batches) batch.Seen++;
                 continue;
             }
             if (r.Visible && r.Look.A > 0) newcomers.Add(r);
@@ -199,7 +283,7 @@ internal sealed class StaticBatches : IDisposable
         gone.Clear();
         if (demoted.Count > 256) demoted.RemoveWhere(r => r.IsDestroyed);
 
-        foreach (var r in newcomers) Join(r, worldGeometry(r), simpleGeometry);
+        foreach (var r in newcomers) Join(r);
 
         List<(int, int, bool, Band)>? empty = null;
         foreach (var (key, batch) in batches)
@@ -241,14 +325,48 @@ internal sealed class StaticBatches : IDisposable
         return true;
     }
 
-    /// <summary>Every merged mesh now.</summary>
-    public IEnumerable<Merged> Meshes => batches.Values.SelectMany(b => b.Meshes);
-
-    private void Join(MeshRenderer r, MeshData? geometry, Func<MeshRenderer, MeshData?> simpleGeometry)
+    /// <summary>Every merged mesh now (a list kept between changes, so a frame reads it without making garbage).</summary>
+    public IReadOnlyList<Merged> Meshes
     {
-        var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Look, Stamp = frame };
+        get
+        {
+            if (!listed)
+            {
+                all.Clear();
+                foreach (var b in batches.Values) all.AddRange(b.Meshes);
+                listed = true;
+            }
+            return all;
+        }
+    }
+
+    private readonly List<Merged> all = new();
+    private bool listed;
+
+    private void Join(MeshRenderer r)
+    {
+        var m = new Member(r) { Version = r.Transform.Version, Geometry = r.GeometryVersion, Color = r.Look, Stamp = frame, Signature = Signature(r) };
         members[r] = m;
-        if (geometry == null || geometry.TriangleCount == 0) return;
+        if (!plans.TryGetValue(m.Signature, out var plan)) plans[m.Signature] = plan = PlanOf(m);
+        m.Plan = plan;
+        foreach (var key in plan.Keys)
+        {
+            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(key);
+            batch.Members.Add(m);
+            batch.Dirty = true;
+            m.Batches.Add(batch);
+        }
+    }
+
+    /// <summary>Builds a renderer's triangles to see where they go (kept for the batches that need them now).</summary>
+    private Plan PlanOf(Member m)
+    {
+        var r = m.Renderer;
+        var geometry = whole(r);
+        if (geometry == null || geometry.TriangleCount == 0) return Plan.None;
+        m.Whole = geometry;
+        var keys = new List<(int, int, bool, Band)>();
+        var simpleFlags = new List<bool>();
         var translucent = r.Look.A < 0.999f;
         Bounds(geometry, out var min, out var max);
         var extent = max - min;
@@ -258,43 +376,70 @@ internal sealed class StaticBatches : IDisposable
             var tier = TierOf(extent);
             // glass and water keep one shape at every distance; only their small pieces stay near
             if (translucent && tier == Tier.Middle) tier = Tier.Large;
-            foreach (var band in BandsOf(tier, false)) AddPiece(m, Chunk(centre, translucent, band), geometry);
-            if (tier == Tier.Middle)
+            foreach (var band in BandsOf(tier, false))
             {
-                var simple = simpleGeometry(r) ?? geometry;
-                foreach (var band in BandsOf(tier, true)) AddPiece(m, Chunk(centre, translucent, band), simple);
+                keys.Add(Chunk(centre, translucent, band));
+                simpleFlags.Add(false);
             }
+            if (tier == Tier.Middle)
+                foreach (var band in BandsOf(tier, true))
+                {
+                    keys.Add(Chunk(centre, translucent, band));
+                    simpleFlags.Add(true);
+                }
+            return new Plan(false, keys.ToArray(), simpleFlags.ToArray());
         }
-        else
+        var simple = r.Shape == MeshShape.Terrain ? simplified(r) : null;
+        var groundTier = simple != null ? Tier.Ground : Tier.Large;
+        m.WholeChunks = Split(geometry);
+        foreach (var (x, z) in m.WholeChunks.Keys)
+            foreach (var band in BandsOf(groundTier, false))
+            {
+                keys.Add((x, z, translucent, band));
+                simpleFlags.Add(false);
+            }
+        if (simple != null)
         {
-            var simple = r.Shape == MeshShape.Terrain ? simpleGeometry(r) : null;
-            var tier = simple != null ? Tier.Ground : Tier.Large;
-            foreach (var ((x, z), piece) in Split(geometry))
-                foreach (var band in BandsOf(tier, false)) AddPiece(m, (x, z, translucent, band), piece);
-            if (simple != null)
-                foreach (var ((x, z), piece) in Split(simple))
-                    foreach (var band in BandsOf(tier, true)) AddPiece(m, (x, z, translucent, band), piece);
+            m.SimpleChunks = Split(simple);
+            foreach (var (x, z) in m.SimpleChunks.Keys)
+                foreach (var band in BandsOf(groundTier, true))
+                {
+                    keys.Add((x, z, translucent, band));
+                    simpleFlags.Add(true);
+                }
         }
+        return new Plan(true, keys.ToArray(), simpleFlags.ToArray());
     }
 
-    private void AddPiece(Member m, (int, int, bool, Band) key, MeshData piece)
+    /// <summary>A member's triangles for one of its batches, made the first time a batch asks.</summary>
+    private MeshData? PieceFor(Member m, Batch batch)
     {
-        if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(key);
-        batch.Members.Add(m);
-        batch.Dirty = true;
-        m.Pieces.Add((batch, piece));
+        var i = Array.IndexOf(m.Plan.Keys, batch.Key);
+        if (i < 0) return null;
+        var simple = m.Plan.Simple[i];
+        var r = m.Renderer;
+        m.Whole ??= whole(r);
+        if (m.Whole == null) return null;
+        if (!m.Plan.Large) return simple ? m.Simple ??= simplified(r) ?? m.Whole : m.Whole;
+        if (simple)
+        {
+            if (m.SimpleChunks == null && simplified(r) is { } coarse) m.SimpleChunks = Split(coarse);
+            return m.SimpleChunks?.GetValueOrDefault((batch.Key.X, batch.Key.Z));
+        }
+        m.WholeChunks ??= Split(m.Whole);
+        return m.WholeChunks.GetValueOrDefault((batch.Key.X, batch.Key.Z));
     }
 
     private void Leave(Member m, bool demote)
     {
         members.Remove(m.Renderer);
         if (demote) demoted.Add(m.Renderer);
-        foreach (var (batch, _) in m.Pieces)
+        foreach (var batch in m.Batches)
         {
             batch.Members.Remove(m);
             batch.Dirty = true;
         }
-        m.Pieces.Clear();
+        m.Batches.Clear();
     }
 
     private static (int, int, bool, Band) Chunk(Vector3 p, bool translucent, Band band) =>
@@ -324,32 +469,131 @@ internal sealed class StaticBatches : IDisposable
 
     private void Rebuild(Batch batch)
     {
-        foreach (var old in batch.Meshes) UnloadMesh(old.Mesh);
-        batch.Meshes.Clear();
+        listed = false;
+        Retain(batch);
         batch.Dirty = false;
+        var contents = 0UL;
+        foreach (var m in batch.Members) contents += Mix(m.Signature);
+        batch.Contents = contents;
+        if (batch.Members.Count == 0) return;
+        if (pending.Remove((batch.Key, contents), out var ready))
+        {
+            foreach (var data in ready) batch.Meshes.Add(MakeMerged(batch.Key, data));
+            return;
+        }
+        if (retained.Remove((batch.Key, contents), out var kept))
+        {
+            retainedVertices -= kept.Vertices;
+            batch.Meshes.AddRange(kept.Meshes);
+            return;
+        }
         Rebuilds++;
         var current = new MeshData { Colors = new List<EColor>() };
         foreach (var m in batch.Members)
         {
-            foreach (var (b, piece) in m.Pieces)
+            if (PieceFor(m, batch) is not { } piece) continue;
+            if (current.Positions.Count + piece.Positions.Count > MaxVertices && current.Positions.Count > 0)
             {
-                if (b != batch) continue;
-                if (current.Positions.Count + piece.Positions.Count > MaxVertices && current.Positions.Count > 0)
-                {
-                    Upload(batch, current);
-                    current = new MeshData { Colors = new List<EColor>() };
-                }
-                current.Append(piece, Matrix4x4.Identity, EColor.White);
+                Upload(batch, current);
+                current = new MeshData { Colors = new List<EColor>() };
             }
+            current.Append(piece, Matrix4x4.Identity, EColor.White);
         }
         if (current.Positions.Count > 0) Upload(batch, current);
     }
 
-    private static void Upload(Batch batch, MeshData data)
+    /// <summary>Puts a batch's meshes aside under what they hold; the oldest set aside go once too many are kept.</summary>
+    private void Retain(Batch batch)
+    {
+        if (batch.Meshes.Count == 0) return;
+        var vertices = batch.Meshes.Sum(m => m.Mesh.VertexCount);
+        if (retained.Remove((batch.Key, batch.Contents), out var twin))
+        {
+            retainedVertices -= twin.Vertices;
+            foreach (var old in twin.Meshes) UnloadMesh(old.Mesh);
+        }
+        retained[(batch.Key, batch.Contents)] = (new List<Merged>(batch.Meshes), vertices, frame);
+        retainedVertices += vertices;
+        batch.Meshes.Clear();
+        Evict();
+    }
+
+    private void Evict()
+    {
+        while (retainedVertices > RetainedVertices && retained.Count > 0)
+        {
+            var oldest = retained.MinBy(e => e.Value.Frame);
+            retained.Remove(oldest.Key);
+            retainedVertices -= oldest.Value.Vertices;
+            foreach (var old in oldest.Value.Meshes) UnloadMesh(old.Mesh);
+        }
+    }
+
+    // spreads a signature over all 64 bits, so a sum of them tells sets apart
+    internal static ulong Mix(ulong x)
+    {
+        x ^= x >> 30;
+        x *= 0xBF58476D1CE4E5B9UL;
+        x ^= x >> 27;
+        x *= 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    /// <summary>What a static renderer draws, as a number: its shape, sides, size, offset, place and colour (and a terrain's grid).</summary>
+    private static ulong Signature(MeshRenderer r)
+    {
+        var h = 0xCBF29CE484222325UL;
+        void Add(uint v) => h = (h ^ v) * 0x100000001B3UL;
+        // +0 for -0: a matrix multiplied by a parent's identity turns one into the other, and both draw the same
+        void F(float f) => Add(BitConverter.SingleToUInt32Bits(f == 0 ? 0f : f));
+        void C(EColor c) { F(c.R); F(c.G); F(c.B); F(c.A); }
+        Add((uint)r.Shape);
+        Add((uint)r.Sides);
+        F(r.Size.X); F(r.Size.Y); F(r.Size.Z);
+        F(r.Offset.X); F(r.Offset.Y); F(r.Offset.Z);
+        var w = r.Transform.LocalToWorldMatrix;
+        F(w.M11); F(w.M12); F(w.M13); F(w.M21); F(w.M22); F(w.M23); F(w.M31); F(w.M32); F(w.M33); F(w.M41); F(w.M42); F(w.M43);
+        C(r.Look);
+        if (r.Shape == MeshShape.Terrain && r.GameObject.GetComponent<HeightGrid>() is { } grid)
+        {
+            Add((uint)grid.Columns);
+            Add((uint)grid.Rows);
+            F(grid.CellSize);
+            foreach (var height in grid.Heights) F(height);
+            foreach (var cell in grid.CellColors) Add((uint)cell);
+            foreach (var c in grid.Palette) C(c);
+        }
+        return Mix(h);
+    }
+
+    private void Upload(Batch batch, MeshData data)
+    {
+        if (prepared != null) prepared.Add((batch.Key, batch.Contents, data));
+        else batch.Meshes.Add(MakeMerged(batch.Key, data));
+    }
+
+    private static Merged MakeMerged((int X, int Z, bool Translucent, Band Band) key, MeshData data)
     {
         Bounds(data, out var min, out var max);
-        var foot = new Vector2(batch.Key.X, batch.Key.Z) * ChunkSize;
-        batch.Meshes.Add(new Merged(GpuMeshes.Upload(data), min, max, batch.Key.Translucent, batch.Key.Band, foot, foot + new Vector2(ChunkSize)));
+        var foot = new Vector2(key.X, key.Z) * ChunkSize;
+        return new Merged(GpuMeshes.Upload(data), min, max, key.Translucent, key.Band, foot, foot + new Vector2(ChunkSize));
+    }
+
+    /// <summary>Uploads prepared batches into the retained ones until the time is up (at least one).</summary>
+    private void UploadPending(TimeSpan budget)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (pending.Count > 0)
+        {
+            var (id, list) = pending.First();
+            pending.Remove(id);
+            var meshes = list.Select(d => MakeMerged(id.Key, d)).ToList();
+            var vertices = meshes.Sum(m => m.Mesh.VertexCount);
+            retained[id] = (meshes, vertices, frame);
+            retainedVertices += vertices;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget) break;
+        }
+        Evict();
     }
 
     private static void Bounds(MeshData data, out Vector3 min, out Vector3 max)
@@ -370,6 +614,14 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in batches.Values)
             foreach (var m in b.Meshes) UnloadMesh(m.Mesh);
         batches.Clear();
+        all.Clear();
+        listed = false;
+        foreach (var set in retained.Values)
+            foreach (var m in set.Meshes) UnloadMesh(m.Mesh);
+        retained.Clear();
+        retainedVertices = 0;
+        pending.Clear();
+        plans.Clear();
         members.Clear();
         demoted.Clear();
     }

@@ -18,6 +18,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Font regular;
     private readonly Font bold;
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiDrawItem> items = new();
 
     public UiRenderer(string fontFolder)
     {
@@ -44,7 +45,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         var scale = UiLayout.Scale(width, height);
-        foreach (var item in runtime.Ui.DrawList())
+        runtime.Ui.DrawList(items);
+        foreach (var item in items)
         {
             var r = scale.ToScreen(item.Rect);
             var rect = new RRect(r.X, r.Y, r.Width, r.Height);
@@ -114,26 +116,53 @@ internal sealed unsafe class UiRenderer : IDisposable
         var own = t.FontSize * factor;
         // the player's text size, stepped down where the box cannot hold it, never below the text's own size
         var size = own * textScale;
-        List<string> lines;
+        Line[] lines;
         while (true)
         {
-            lines = Wrap(font, t.Value, size, size * 0.02f, rect.Width);
-            if (size <= own || lines.Count * size * 1.15f <= MathF.Max(rect.Height, own * 1.15f) * 1.02f) break;
+            lines = Layout(t, font, size, size * 0.02f, rect.Width);
+            if (size <= own || lines.Length * size * 1.15f <= MathF.Max(rect.Height, own * 1.15f) * 1.02f) break;
             size = MathF.Max(own, size - own * 0.1f);
         }
         var spacing = size * 0.02f;
         var lineHeight = size * 1.15f;
-        var total = lines.Count * lineHeight;
+        var total = lines.Length * lineHeight;
         var y = rect.Y + (rect.Height - total) * t.AlignY;
         var c = SceneRenderer.ToRaylib(color);
         foreach (var line in lines)
         {
-            var w = MeasureTextEx(font, line, size, spacing).X;
-            var x = rect.X + (rect.Width - w) * t.AlignX;
-            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, c);
+            var x = rect.X + (rect.Width - line.Width) * t.AlignX;
+            fixed (byte* text = line.Utf8) DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, c);
             y += lineHeight;
         }
     }
+
+    /// <summary>A text's lines as raylib takes them (UTF-8, ended by a zero) with their widths.</summary>
+    private readonly record struct Line(byte[] Utf8, float Width);
+
+    private readonly Dictionary<EText, (string Value, float Size, float Width, bool Bold, Line[] Lines)> layouts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The wrapped lines of a text, worked out again only when its words, size, width or weight changed: wrapping
+    /// and measuring make strings, and a HUD drawn every frame would otherwise make them every frame.
+    /// </summary>
+    private Line[] Layout(EText t, Font font, float size, float spacing, float width)
+    {
+        if (layouts.TryGetValue(t, out var known) && ReferenceEquals(known.Value, t.Value) && known.Size == size && known.Width == width && known.Bold == t.Bold)
+            return known.Lines;
+        if (layouts.Count > 4096) layouts.Clear(); // texts of scenes gone
+        var lines = Lines(font, t.Value, size, spacing, width);
+        layouts[t] = (t.Value, size, width, t.Bold, lines);
+        return lines;
+    }
+
+    // apart from the look-up: a lambda's captured parameters would make its closure on every call, found or not
+    private static Line[] Lines(Font font, string text, float size, float spacing, float width) =>
+        Wrap(font, text, size, spacing, width).Select(l =>
+        {
+            var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(l) + 1];
+            System.Text.Encoding.UTF8.GetBytes(l, utf8);
+            return new Line(utf8, MeasureTextEx(font, l, size, spacing).X);
+        }).ToArray();
 
     /// <summary>Breaks text into lines that fit the width, at spaces; explicit newlines are kept.</summary>
     internal static List<string> Wrap(Font font, string text, float size, float spacing, float width)

@@ -16,8 +16,11 @@ internal static class FiniteGuard
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f
             ? q : throw Refuse(what, owner, $"({F(q.X)}, {F(q.Y)}, {F(q.Z)}, {F(q.W)})");
 
+    // the owner is named only when a value is refused: a string made on every set would be garbage every frame
     private static ArgumentOutOfRangeException Refuse(string what, object owner, string value) =>
-        new(what, $"{owner}: the {what.ToLowerInvariant()} {value} is not a finite number; it was not applied.");
+        new(what, $"{Name(owner)}: the {what.ToLowerInvariant()} {value} is not a finite number; it was not applied.");
+
+    private static string Name(object owner) => owner is Component c ? $"'{c.GameObject.Path}'" : owner.ToString() ?? "";
 
     private static string F(float f) => f.ToString("G4", CultureInfo.InvariantCulture);
 }

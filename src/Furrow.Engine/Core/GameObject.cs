@@ -56,7 +56,7 @@ public sealed class GameObject
     /// <summary>The names from the root down, joined with '/'.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.GameObject.Path + "/" + Name;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>Activates or deactivates the object; OnEnable and OnDisable run at once for the hierarchy below it.</summary>
     public void SetActive(bool value)

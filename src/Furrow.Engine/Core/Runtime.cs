@@ -271,7 +271,15 @@ public sealed partial class Runtime
         {
             var b = list[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
-            SafeCall(b, name, () => hook(b));
+            // as SafeCall, without a closure per behaviour and frame
+            try
+            {
+                hook(b);
+            }
+            catch (Exception ex)
+            {
+                ReportException(b, name, ex);
+            }
         }
     }
 

@@ -19,10 +19,16 @@ public sealed class Transform : Component
     /// <summary>Counts every change of this transform's world pose; renderers and physics compare it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Counts changes of this transform's own pose relative to its parent (and of its parent), not those that come
+    /// from a parent moving: the parts of a machine that do not move on it keep theirs while it drives.
+    /// </summary>
+    public int LocalVersion { get; private set; }
+
     public Transform? Parent => parent;
     public Transform Root => parent == null ? this : parent.Root;
     public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public Transform GetChild(int index)
     {
@@ -84,7 +90,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(world.LossyScale.X, ps.X), Div(world.LossyScale.Y, ps.Y), Div(world.LossyScale.Z, ps.Z));
         }
-        MarkDirty();
+        Changed();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -94,22 +100,20 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = FiniteGuard.Check(value, nameof(Position), Owner); MarkDirty(); }
+        set { localPosition = FiniteGuard.Check(value, nameof(Position), this); Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(FiniteGuard.Check(value, nameof(Rotation), Owner)); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(FiniteGuard.Check(value, nameof(Rotation), this)); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = FiniteGuard.Check(value, "Scale", Owner); MarkDirty(); }
+        set { localScale = FiniteGuard.Check(value, "Scale", this); Changed(); }
     }
-
-    private string Owner => $"'{GameObject.Path}'";
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
@@ -186,6 +190,13 @@ public sealed class Transform : Component
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = EulerMath.LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    // a change of this transform's own pose or parent, not one that came from a parent moving
+    private void Changed()
+    {
+        LocalVersion++;
+        MarkDirty();
     }
 
     private void MarkDirty()

@@ -160,13 +160,16 @@ public sealed class Animator : Behaviour
 
     private void TryTransition(AnimatorController c)
     {
-        foreach (var t in c.Transitions)
+        // indexed loops: these lists are arrays behind an interface, whose foreach would make garbage every frame
+        for (var ti = 0; ti < c.Transitions.Count; ti++)
         {
+            var t = c.Transitions[ti];
             if (t.From != null ? t.From != state!.Name : t.To == state!.Name) continue;
             if (t.ExitTime >= 0 && normalizedTime < t.ExitTime) continue;
             var holds = true;
-            foreach (var cond in t.Conditions)
+            for (var ci = 0; ci < t.Conditions.Count; ci++)
             {
+                var cond = t.Conditions[ci];
                 var v = values[cond.Parameter];
                 holds &= cond.Mode switch
                 {
@@ -177,8 +180,8 @@ public sealed class Animator : Behaviour
                 };
             }
             if (!holds) continue;
-            foreach (var cond in t.Conditions)
-                if (c.Parameters[cond.Parameter] == AnimatorParameterType.Trigger) values[cond.Parameter] = 0;
+            for (var ci = 0; ci < t.Conditions.Count; ci++)
+                if (t.Conditions[ci] is var cond && c.Parameters[cond.Parameter] == AnimatorParameterType.Trigger) values[cond.Parameter] = 0;
             // fade from whatever is showing now, even halfway through another fade
             Array.Copy(pose, from, pose.Length);
             state = c.States[t.To];
@@ -194,8 +197,8 @@ public sealed class Animator : Behaviour
     {
         if (!s.IsBlend) return 1f / s.Clip.Length;
         var m = BlendValue(s);
-        var length = 0f;
-        Weights(s, m, (clip, w) => length += w * clip.Length);
+        Weights(s, m, out var a, out var wa, out var b, out var wb);
+        var length = wa * a.Length + (b != null ? wb * b.Length : 0);
         var last = s.Motions[^1].Threshold;
         var faster = last > 0 && m > last ? m / last : 1f;
         return faster / MathF.Max(1e-3f, length);
@@ -204,29 +207,36 @@ public sealed class Animator : Behaviour
     private float BlendValue(AnimatorState s)
     {
         var sum = 0f;
-        foreach (var p in s.BlendParameters)
+        for (var i = 0; i < s.BlendParameters.Count; i++)
         {
-            var v = values[p];
+            var v = values[s.BlendParameters[i]];
             sum += v * v;
         }
         return s.BlendParameters.Count == 1 ? values[s.BlendParameters[0]] : MathF.Sqrt(sum);
     }
 
-    private static void Weights(AnimatorState s, float m, Action<AnimationClip, float> each)
+    /// <summary>The one or two clips a blend value falls between, with their weights (<paramref name="b"/> null for one).</summary>
+    private static void Weights(AnimatorState s, float m, out AnimationClip a, out float wa, out AnimationClip? b, out float wb)
     {
         var motions = s.Motions;
-        if (m <= motions[0].Threshold) { each(motions[0].Clip, 1); return; }
+        b = null;
+        wb = 0;
+        wa = 1;
+        if (m <= motions[0].Threshold)
+        {
+            a = motions[0].Clip;
+            return;
+        }
         for (var i = 1; i < motions.Count; i++)
         {
             if (m > motions[i].Threshold) continue;
-            var a = motions[i - 1];
-            var b = motions[i];
-            var w = (m - a.Threshold) / MathF.Max(1e-6f, b.Threshold - a.Threshold);
-            each(a.Clip, 1 - w);
-            each(b.Clip, w);
+            var lo = motions[i - 1];
+            var hi = motions[i];
+            var w = (m - lo.Threshold) / MathF.Max(1e-6f, hi.Threshold - lo.Threshold);
+            (a, wa, b, wb) = (lo.Clip, 1 - w, hi.Clip, w);
             return;
         }
-        each(motions[^1].Clip, 1);
+        a = motions[^1].Clip;
     }
 
     private void Sample(AnimatorState s, float[] into)
@@ -237,15 +247,20 @@ public sealed class Animator : Behaviour
             AddClip(s.Clip, 1f, into);
             return;
         }
-        Weights(s, BlendValue(s), (clip, w) => AddClip(clip, w, into));
+        Weights(s, BlendValue(s), out var a, out var wa, out var b, out var wb);
+        AddClip(a, wa, into);
+        if (b != null) AddClip(b, wb, into);
     }
 
     private void AddClip(AnimationClip clip, float weight, float[] into)
     {
         if (weight <= 0) return;
         var time = ClipTime(clip, normalizedTime);
-        foreach (var track in clip.Tracks)
+        for (var i = 0; i < clip.Tracks.Count; i++)
+        {
+            var track = clip.Tracks[i];
             if (channels.TryGetValue((track.Path, track.Property), out var ch)) into[ch] += weight * track.Sample(time);
+        }
     }
 
     private static float ClipTime(AnimationClip clip, float normalized) =>

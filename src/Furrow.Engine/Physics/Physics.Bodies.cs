@@ -264,6 +264,9 @@ public sealed partial class Physics
             body.MassDirty = true;
             body.J.SetActivationState(true);
         }
+        // scenery starts asleep: awake, the hundreds of a level's walls and rocks cost every step of its first
+        // second pairs with each other that can never touch; what moves against them still collides
+        else body.J.SetActivationState(false);
     }
 
     private bool BuildShapes(Collider c, PhysicsBody body)
@@ -603,6 +606,7 @@ public sealed partial class Physics
             // a static collider moved by code becomes kinematic, so that it pushes what it meets
             foreach (var c in b.Colliders) PurgeContacts(c);
             j.MotionType = MotionType.Kinematic;
+            j.SetActivationState(true);
         }
         j.Velocity = (delta / dt).ToJ();
         j.AngularVelocity = spin.ToJ();
@@ -618,6 +622,8 @@ public sealed partial class Physics
     {
         b.J.Position = position.ToJ();
         b.J.Orientation = rotation.ToJ();
+        // a sleeping body's place in the broad phase is not refreshed; waking it makes the next step take the new one
+        b.J.SetActivationState(true);
     }
 
     private void ApplyForces(float dt)

@@ -179,9 +179,17 @@ public sealed class UiSystem : IInputSource
     /// </summary>
     public List<UiDrawItem> DrawList()
     {
-        var nodes = new List<Node>();
+        var items = new List<UiDrawItem>();
+        DrawList(items);
+        return items;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), so a host drawing every frame makes no garbage.</summary>
+    public void DrawList(List<UiDrawItem> items)
+    {
+        items.Clear();
+        var nodes = drawNodes;
         BuildNodes(nodes);
-        var items = new List<UiDrawItem>(nodes.Count);
         foreach (var n in nodes)
         {
             var tint = EnabledControl(n.Go)?.StateColor(n.Interactable) ?? Color.White;
@@ -201,8 +209,9 @@ public sealed class UiSystem : IInputSource
                 items.Add(new UiDrawItem(c, n.Canvas, n.Rect, col, n.Alpha));
             }
         }
-        return items;
     }
+
+    private readonly List<Node> drawNodes = new();
 
     // ---------------------------------------------------------------- clicks and holds by path
 
