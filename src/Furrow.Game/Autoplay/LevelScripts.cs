@@ -24,6 +24,8 @@ public static class LevelScripts
         [10] = () => new Level10Script(),
         [13] = () => new Level13Script(),
         [20] = () => new Level20Script(),
+        [22] = () => new Level22Script(),
+        [25] = () => new Level25Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

@@ -7,7 +7,8 @@ namespace Furrow.Game.Flow;
 /// On a level's root: a HUD line with the level's count so far, so a player never wonders whether a load
 /// counted. It counts the shown objects of <see cref="counted"/> (the stages and planted objects that a tool
 /// shows one per step), or, with <see cref="piecesOf"/> set, the pieces still standing in that object, or, with
-/// <see cref="filled"/> listed, the places of it that hold something (a block set on a truck point becomes its child).
+/// <see cref="filled"/> listed, the places of it that hold something (a block set on a truck point becomes its child),
+/// or, with <see cref="stepsOf"/> set, the steps that object's objective counts itself (the loads tipped at a dump).
 /// </summary>
 public sealed class ProgressLine : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class ProgressLine : Behaviour
     public List<GameObject> counted = new();
     public GameObject? piecesOf;
     public List<GameObject> filled = new();
+    public GameObject? stepsOf;
 
     /// <summary>A level with two jobs (the first one done wins) counts the second one here.</summary>
     public int total2;
@@ -35,7 +37,8 @@ public sealed class ProgressLine : Behaviour
     protected override void Update()
     {
         if (label == null) return;
-        var count = piecesOf != null && !piecesOf.IsDestroyed ? piecesOf.Transform.ChildCount
+        var count = stepsOf != null ? stepsOf.GetComponents<IStepCount>().FirstOrDefault()?.Steps ?? 0
+            : piecesOf != null && !piecesOf.IsDestroyed ? piecesOf.Transform.ChildCount
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
             : Shown(counted);
         var count2 = Shown(counted2);
@@ -52,4 +55,10 @@ public sealed class ProgressLine : Behaviour
         written = false;
         if (label != null) label.Value = "";
     }
+}
+
+/// <summary>An objective that counts its own steps, for a HUD line to show.</summary>
+public interface IStepCount
+{
+    int Steps { get; }
 }

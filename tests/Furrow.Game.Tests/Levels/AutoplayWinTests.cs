@@ -5,7 +5,7 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8)
+    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 22: 105.0, 25: 44.0)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 3, 170 },
@@ -20,6 +20,8 @@ public sealed class AutoplayWinTests
         { 4, 100 },
         { 10, 50 },
         { 13, 60 },
+        { 22, 140 },
+        { 25, 70 },
     };
 
     [Theory]
