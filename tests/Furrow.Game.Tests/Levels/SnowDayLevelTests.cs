@@ -52,7 +52,7 @@ public sealed class SnowDayLevelTests
     [Fact]
     public void Level_25_the_trailer_parked_at_the_dump_is_held_there_and_one_press_tips_the_load_onto_the_heap()
     {
-        // game seconds: boarding, the drive to the dump and the tip took 44
+        // game seconds: boarding, the drive to the dump and the tip took 40
         const double bound = 70;
         using var run = new LevelRun(25);
         var drop = run.Obj("Levels/Level25/DropPoint").GetComponent<DropPointL3>()!;
