@@ -11,6 +11,7 @@ namespace Furrow.Engine;
 /// <item><b>Gate</b>: swings a child "Leaf" 95° about its Y axis (its hinge at the leaf's origin) on bool "Open" (while "Close" is not set), back on bool "Close". 1.5 s each way.</item>
 /// <item><b>Hound</b>: states "Idle" (the tail wags) and "Walk" (legs LegFL, LegFR, LegBL, LegBR trot, 0.5 s a stride), played by name.</item>
 /// <item><b>TrailerBed</b>: tips a child "Bed" 45° about its X axis (front up, so its pivot belongs at the rear) on bool "Tip", lowers it when cleared. 2.5 s each way.</item>
+/// <item><b>TrailerTip</b>: the same tip of "Bed" on bool "Open" (while "Close" is not set), lowered on bool "Close", for the snow dump's button.</item>
 /// </list>
 /// </summary>
 public static class AnimatorControllers
@@ -21,8 +22,9 @@ public static class AnimatorControllers
     private static readonly Lazy<AnimatorController> barrier = new(BuildBarrier);
     private static readonly Lazy<AnimatorController> hound = new(BuildHound);
     private static readonly Lazy<AnimatorController> gate = new(() => OpenClose("Gate", "Shut", "Open", "Leaf", AnimatedProperty.RotationY, 95, 1.5f));
+    private static readonly Lazy<AnimatorController> trailerTip = new(() => OpenClose("TrailerTip", "Down", "Tipped", "Bed", AnimatedProperty.RotationX, 45, 2.5f));
 
-    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Gate", "Hound"];
+    public static IReadOnlyList<string> Names { get; } = ["Door", "Character", "TrailerBed", "Barrier", "Gate", "Hound", "TrailerTip"];
 
     public static AnimatorController Door => door.Value;
     public static AnimatorController Character => character.Value;
@@ -30,6 +32,7 @@ public static class AnimatorControllers
     public static AnimatorController Barrier => barrier.Value;
     public static AnimatorController Hound => hound.Value;
     public static AnimatorController Gate => gate.Value;
+    public static AnimatorController TrailerTip => trailerTip.Value;
 
     /// <summary>The built-in controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => name switch
@@ -40,6 +43,7 @@ public static class AnimatorControllers
         "Barrier" => Barrier,
         "Hound" => Hound,
         "Gate" => Gate,
+        "TrailerTip" => TrailerTip,
         _ => null,
     };
 

@@ -35,6 +35,8 @@ public static class LevelScripts
         [26] = () => new Level26Script(),
         [27] = () => new Level27Script(),
         [28] = () => new Level28Script(),
+        [22] = () => new Level22Script(),
+        [25] = () => new Level25Script(),
     };
 
     public static ILevelScript For(int level) => Scripts.TryGetValue(level, out var make) ? make() : new BoardAndDriveScript();

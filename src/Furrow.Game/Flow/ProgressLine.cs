@@ -9,7 +9,8 @@ namespace Furrow.Game.Flow;
 /// shows one per step); with <see cref="piecesOf"/> set, the pieces still standing in that object above
 /// <see cref="piecesLeft"/> (what is still to break before the level ends); with <see cref="filled"/> listed, the
 /// places of it that hold something (a block set on a truck point becomes its child); with <see cref="tool"/> set,
-/// the loads that tool has delivered, counted at the dump itself.
+/// the loads that tool has delivered, counted at the dump itself; with <see cref="stepsOf"/> set, the steps that
+/// object's objective counts itself (the loads tipped at a dump).
 /// </summary>
 public sealed class ProgressLine : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class ProgressLine : Behaviour
     public List<GameObject> counted = new();
     public GameObject? piecesOf;
     public List<GameObject> filled = new();
+    public GameObject? stepsOf;
 
     /// <summary>With <see cref="piecesOf"/>: how many may still stand when the level ends; the line counts those above it.</summary>
     public int piecesLeft;
@@ -45,6 +47,7 @@ public sealed class ProgressLine : Behaviour
     {
         if (label == null) return;
         var count = tool != null ? tool.Delivered
+            : stepsOf != null ? stepsOf.GetComponent<IStepCount>()?.Steps ?? 0
             : piecesOf != null && !piecesOf.IsDestroyed ? Math.Max(0, piecesOf.Transform.ChildCount - piecesLeft)
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
             : Shown(counted) + shown.Count(o => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Visible: true });
@@ -62,4 +65,10 @@ public sealed class ProgressLine : Behaviour
         written = false;
         if (label != null) label.Value = "";
     }
+}
+
+/// <summary>An objective that counts its own steps, for a HUD line to show.</summary>
+public interface IStepCount
+{
+    int Steps { get; }
 }

@@ -8,7 +8,7 @@ namespace Furrow.Game.Objectives;
 /// The snow dump where a vehicle parks: it is held still on the spot, the dump button shows, and one press tips the
 /// load onto the heap; the level is won about 6 s after the press.
 /// </summary>
-public sealed class DropPointL3 : Behaviour
+public sealed class DropPointL3 : Behaviour, Flow.IStepCount
 {
     public GameObject? btnDump;
 
@@ -20,11 +20,17 @@ public sealed class DropPointL3 : Behaviour
     public GameObject? snowMesh2;
 
     private bool tipping;
+    private bool tipped;
 
     private static readonly Vector3 Load = new(0.7f);
 
     /// <summary>True once the button was pressed; a load is tipped once.</summary>
     public bool Tipping => tipping;
+
+    /// <summary>The load is on the heap and the bed coming down.</summary>
+    public bool Tipped => tipped;
+
+    int Flow.IStepCount.Steps => tipped ? 1 : 0;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -61,6 +67,7 @@ public sealed class DropPointL3 : Behaviour
         particles?.SetActive(true);
         yield return new WaitForSeconds(2f);
         particles?.SetActive(false);
+        tipped = true;
         Animate(open: false);
         yield return new WaitForSeconds(2f);
         Objective.Win();

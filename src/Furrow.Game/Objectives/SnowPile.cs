@@ -48,7 +48,7 @@ public abstract class SnowPile : Behaviour
 /// and the level is won 2 s after the dump that reaches the target. Only a load carried from the pile counts, one
 /// dump at a time.
 /// </summary>
-public abstract class SnowDump<TPile> : Behaviour where TPile : SnowPile
+public abstract class SnowDump<TPile> : Behaviour, Flow.IStepCount where TPile : SnowPile
 {
     public GameObject? snowPlane;
     public GameObject? snowDumped;
@@ -59,6 +59,8 @@ public abstract class SnowDump<TPile> : Behaviour where TPile : SnowPile
 
     /// <summary>Loads tipped here so far.</summary>
     public int Dumps => countDumpedSnow;
+
+    int Flow.IStepCount.Steps => countDumpedSnow;
 
     private protected abstract string ToolTag { get; }
 

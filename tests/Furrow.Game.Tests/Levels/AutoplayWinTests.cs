@@ -5,8 +5,7 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.3, 63.1, 93.0, 98.8, 91.5, 110.8)
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8; 9: 17.3, 26: 56.0, 27: 69.6, 28: 59.4)
+    // level, the game seconds it may take (measured, among others: 3 138.4, 5 95.2, 7 10.3, 8 63.1, 11 93.0, 12 98.8, 14 91.5, 15 110.8, 9 17.3, 22 105.0, 25 40.2, 26 56.3, 27 69.6, 28 59.4)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 1, 170 },
@@ -33,6 +32,8 @@ public sealed class AutoplayWinTests
         { 26, 90 },
         { 27, 110 },
         { 28, 100 },
+        { 22, 140 },
+        { 25, 70 },
     };
 
     [Theory]
