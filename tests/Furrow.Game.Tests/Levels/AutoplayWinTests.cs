@@ -5,7 +5,7 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 138.4, 95.2, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8)
+    // level, the game seconds it may take (measured: 130.2, 54.3, 138.4, 95.2, 59.6, 10.0, 63.1, 93.0, 98.7, 91.5, 110.8, 101.8)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 1, 170 },
