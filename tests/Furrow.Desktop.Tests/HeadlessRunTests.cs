@@ -40,12 +40,12 @@ public sealed class HeadlessRunTests
     [Fact]
     public void An_autoplay_run_reports_how_far_the_script_got_and_passes_only_a_won_level()
     {
-        var run = SmokeRun.Autoplay(4);
+        var run = SmokeRun.Autoplay(17);
         Assert.Empty(run.Errors);
-        Assert.Equal(Outcome.ScriptDone, run.Outcome); // the frozen pond has no objective to win yet
+        Assert.Equal(Outcome.ScriptDone, run.Outcome); // the two trailers have no mission to win yet
         var table = new StringWriter();
         SmokeRun.Print([run], table);
-        Assert.Contains("Frozen pond", table.ToString());
+        Assert.Contains("Two trailers", table.ToString());
         Assert.Contains("0 of 1 levels passed", table.ToString());
     }
 

@@ -27,7 +27,8 @@ public sealed class Level01Script : ILevelScript
             yield return ForkSteps.Raise(pilot);
             yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/Round")], within: 3f);
             yield return ForkSteps.SetDown(pilot, tractor, load, Steps.Place(pilot, $"Route/LineUp{n}"), Steps.Object(pilot, $"Trailer/Car{n}"));
-            yield return ForkSteps.Lower(pilot);
+            // the forks go down for the next load; after the last the level ends and its panel takes the screen
+            if (n < 2) yield return ForkSteps.Lower(pilot);
         }
         yield return Steps.WaitForWin(pilot);
     }

@@ -25,7 +25,8 @@ public sealed class Level02Script : ILevelScript
             yield return ForkSteps.PickUp(pilot, tractor, load, Steps.Place(pilot, $"Route/Crate{n}LineUp"));
             yield return ForkSteps.Raise(pilot);
             yield return ForkSteps.SetDown(pilot, tractor, load, Steps.Place(pilot, $"Route/Pickup{n}LineUp"), Steps.Object(pilot, $"Trucks/Car{n}"), backOut: 4f);
-            yield return ForkSteps.Lower(pilot);
+            // the forks go down for the next load; after the last the level ends and its panel takes the screen
+            if (n < 2) yield return ForkSteps.Lower(pilot);
         }
         yield return Steps.WaitForWin(pilot);
     }

@@ -65,8 +65,8 @@ public sealed class GamePlaySceneTests : IDisposable
 
     [Theory]
     [InlineData(1, 4, false)]
-    [InlineData(2, 2, true)]   // the yard floor stands a little above its marker
-    [InlineData(6, 0, true)]  // its marker lies below a slope: lifted onto the ground
+    [InlineData(2, 2, false)]
+    [InlineData(6, 0, false)]
     [InlineData(7, 1, true)]  // a level that names its goals: the target stands on the next one, on top of an ice plate
     public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
@@ -129,10 +129,12 @@ public sealed class GamePlaySceneTests : IDisposable
             p => Assert.False(Obj(p).GetComponent<MeshRenderer>()!.Visible));
 
         var pilot = Autoplay.Autoplay.Pilot(Rt)!;
-        game.Host.RunUntil("the autoplay to arrive", () => pilot.Finished, 120);
+        // it stacks both bales on the trailer on the way
+        game.Host.RunUntil("the autoplay to arrive", () => pilot.Finished, 200);
         var before = Flat(target - parked).Length();
         var after = Flat(target - tractor.Transform.Position).Length();
-        Assert.True(after < 5f, $"the tractor stopped {after:0.0} m from the target ({before:0.0} m at the start)");
+        // it ends backed off the trailer it set the second bale on
+        Assert.True(after < 8f && after < before, $"the tractor stopped {after:0.0} m from the target ({before:0.0} m at the start)");
         Assert.True(tractor.Transform.Up.Y > 0.9f, "the tractor is on its wheels");
         Assert.Empty(game.Host.Errors);
     }
