@@ -137,7 +137,7 @@ public sealed class ReplayTests
         Furrow.Game.Flow.Preferences.Instance.Level = 7;
         host.Load(Furrow.Game.Flow.SceneNames.GamePlay);
         host.Frames(20);
-        Assert.False(AutoplayShow.CanShow(runtime, 1)); // its script does not solve it: no reference time
+        Assert.False(AutoplayShow.CanShow(runtime, 17)); // its script does not solve it: no reference time
         Assert.True(AutoplayShow.CanShow(runtime, 7));
 
         var show = AutoplayShow.Start(runtime, 7)!;
