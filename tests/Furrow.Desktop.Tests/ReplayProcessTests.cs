@@ -14,7 +14,7 @@ public sealed class ReplayProcessTests
     public void A_run_recorded_here_plays_out_the_same_in_another_process(int level)
     {
         var (run, replay) = ReplayRuns.RecordAutoplay(level);
-        Assert.True(run.Won, SmokeRun.Text(run.Outcome));
+        Assert.True(run.Won, $"{SmokeRun.Text(run.Outcome)}: {string.Join("; ", run.Errors)}");
         var file = Path.Combine(Directory.CreateTempSubdirectory("furrow-replay-").FullName, "run.replay");
         try
         {

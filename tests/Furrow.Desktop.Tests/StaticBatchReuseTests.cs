@@ -12,6 +12,8 @@ namespace Furrow.Desktop.Tests;
 /// Merged scenery is known by what it holds, so a new load of the same world finds the meshes it merged before.
 /// These work out the batches without a GPU (<see cref="StaticBatches.Prepare"/>) and compare what they hold.
 /// </summary>
+// it plays levels in this process: the level number and the game's statics are the process's, shared with the other in-process runs
+[Collection(FurrowProcess.InProcessGame)]
 public class StaticBatchReuseTests
 {
     private static HashSet<string> Batches(StaticBatches.Preparation p) =>
@@ -79,6 +81,7 @@ public class StaticBatchReuseTests
     public void The_world_merged_ahead_is_what_the_gameplay_scene_draws()
     {
         var content = GameBoot.FindContentRoot();
+        GameBoot.RegisterContentTypes(); // the world holds the game's own components, as the game has them by then
         var ahead = Batches(SceneRenderer.PrepareStatics(content, "world"));
 
         var runtime = GameBoot.Create(new GameOptions { ContentRoot = content });

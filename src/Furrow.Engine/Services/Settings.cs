@@ -45,15 +45,31 @@ public sealed class Settings
     /// Every key the game reads, for the warning about keys it does not know (a misspelt key would otherwise be
     /// silently ignored). Keys under <see cref="KnownPrefixes"/> are checked where they are read.
     /// </summary>
-    public static readonly HashSet<string> KnownKeys = new(StringComparer.OrdinalIgnoreCase)
+    public static IReadOnlySet<string> KnownKeys => knownKeys;
+
+    /// <summary>Families of keys whose names are checked by their reader (key bindings: "axis.Vertical").</summary>
+    public static IReadOnlyList<string> KnownPrefixes => knownPrefixes;
+
+    // replaced whole, never changed in place: settings files are read on many threads (tests run games side by side)
+    private static volatile HashSet<string> knownKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "window.width", "window.height", "window.fullscreen", "audio.volume",
         "web.timeout_seconds", "web.max_bytes", "url.opener", "package.identifier",
         "url.developer", "url.social", "url.privacy_host", "minimap.north_up",
     };
 
-    /// <summary>Families of keys whose names are checked by their reader (key bindings: "axis.Vertical").</summary>
-    public static readonly List<string> KnownPrefixes = ["axis."];
+    private static volatile string[] knownPrefixes = ["axis."];
+    private static readonly Lock knownGate = new();
+
+    /// <summary>Adds the keys and key families a game reads besides the engine's own.</summary>
+    public static void AddKnown(IEnumerable<string> keys, IEnumerable<string> prefixes)
+    {
+        lock (knownGate)
+        {
+            knownKeys = new HashSet<string>(knownKeys.Concat(keys), StringComparer.OrdinalIgnoreCase);
+            knownPrefixes = knownPrefixes.Concat(prefixes).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+        }
+    }
 
     /// <summary>
     /// Reads <paramref name="path"/>; a missing file gives defaults silently, an unreadable, oversized or

@@ -66,6 +66,28 @@ public static class AttachmentSteps
     // a hidden object is not found by its path
     internal static bool Shown(AutoPilot pilot, string path) => pilot.Runtime.Find(path) is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// How a workshop level starts: the briefing closed, the bare tractor boarded, driven into <paramref name="tool"/>'s
+    /// bay, the tool taken, backed out of the bay, and the level's target shown; gives the tractor.
+    /// </summary>
+    public static Step<VehicleController> BoardAndTake(AutoPilot pilot, string tool)
+    {
+        VehicleController? tractor = null;
+        return new(Run(), () => tractor!);
+
+        IEnumerator Run()
+        {
+            yield return Steps.CloseBriefing(pilot);
+            var board = Steps.BoardTractor(pilot);
+            yield return board;
+            tractor = board.Result;
+            yield return DriveToBay(pilot, tractor, tool);
+            yield return Take(pilot, tool);
+            yield return ToolSteps.BackOut(pilot, tractor, 2f);
+            yield return Steps.ShowTarget(pilot);
+        }
+    }
+
     /// <summary>Presses the take button of <paramref name="tool"/>'s bay.</summary>
     public static IEnumerator Take(AutoPilot pilot, string tool) => pilot.Press(TakeButtons + Bays.First(b => b.Tool == tool).Take);
 

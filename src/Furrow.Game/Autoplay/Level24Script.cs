@@ -10,14 +10,9 @@ public sealed class Level24Script : ILevelScript
 {
     public IEnumerator Play(AutoPilot pilot)
     {
-        yield return Steps.CloseBriefing(pilot);
-        var board = Steps.BoardTractor(pilot);
-        yield return board;
-        var tractor = board.Result;
-        yield return AttachmentSteps.DriveToBay(pilot, tractor, "Bucket");
-        yield return AttachmentSteps.Take(pilot, "Bucket");
-        yield return ToolSteps.BackOut(pilot, tractor, 2f);
-        yield return Steps.ShowTarget(pilot);
+        var setOut = AttachmentSteps.BoardAndTake(pilot, "Bucket");
+        yield return setOut;
+        var tractor = setOut.Result;
         yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OutOfYard"), within: 3f);
         yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/ToTheLane"), within: 4f);
         var rock = Steps.Object(pilot, "Rock").GameObject;

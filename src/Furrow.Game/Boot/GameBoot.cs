@@ -39,14 +39,13 @@ public static class GameBoot
 
     private static bool RegisterSettings()
     {
-        Settings.KnownKeys.UnionWith(
+        Settings.AddKnown(
         [
             GameSettings.EngineVolume, GameSettings.EffectsVolume, GameSettings.Quality, GameSettings.WindowSize,
             GameSettings.TextScale, GameSettings.CameraDistance, GameSettings.FieldOfView, GameSettings.MouseSensitivity,
             GameSettings.InvertMouse, GameSettings.TouchControls, Furrow.Engine.Ads.SimulatedAds.SeedKey,
             "promo.server", "promo.switch_server",
-        ]);
-        Settings.KnownPrefixes.AddRange([InputBindings.ButtonPrefix, "ads."]);
+        ], [InputBindings.ButtonPrefix, "ads."]);
         return true;
     }
 
