@@ -18,6 +18,13 @@ public static class ForkSteps
     private static FrontArrow Arm(AutoPilot pilot) => ToolSteps.Tool<FrontArrow>(pilot, Lifter);
 
     /// <summary>Holds "arm up" (R) until the forks are all the way up, high enough to reach over a trailer's side.</summary>
+    /// <summary>The fork load of the played level at <paramref name="path"/> ("Bale1", "Pallet").</summary>
+    public static PickcarL4 Load(AutoPilot pilot, string path)
+    {
+        var o = Steps.Object(pilot, path).GameObject;
+        return o.GetComponent<PickcarL4>() ?? throw new InvalidOperationException($"'{o.Name}' of the level is no fork load.");
+    }
+
     public static IEnumerator Raise(AutoPilot pilot)
     {
         var arm = Arm(pilot);

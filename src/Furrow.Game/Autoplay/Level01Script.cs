@@ -19,8 +19,8 @@ public sealed class Level01Script : ILevelScript
         yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Waypoints/Waypoint1")], within: 3f);
         for (var n = 1; n <= 2; n++)
         {
-            var bale = Steps.Object(pilot, $"Bale{n}");
-            var load = bale.GameObject.GetComponent<PickcarL4>() ?? throw new InvalidOperationException($"{bale.GameObject.Name} is no fork load.");
+            var load = ForkSteps.Load(pilot, $"Bale{n}");
+            var bale = load.Transform;
             if (n > 1) yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/BackToBales")], within: 3f);
             // square on to the bale from the west, so the forks meet it and nothing else
             yield return ForkSteps.PickUp(pilot, tractor, load, bale.Position with { X = bale.Position.X - 9 });

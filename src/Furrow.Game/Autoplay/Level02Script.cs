@@ -19,8 +19,7 @@ public sealed class Level02Script : ILevelScript
         yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/OutOfShelter")], within: 3f);
         for (var n = 1; n <= 2; n++)
         {
-            var crate = Steps.Object(pilot, $"Crate{n}");
-            var load = crate.GameObject.GetComponent<PickcarL4>() ?? throw new InvalidOperationException($"{crate.GameObject.Name} is no fork load.");
+            var load = ForkSteps.Load(pilot, $"Crate{n}");
             if (n > 1) yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/RoundA"), Steps.Place(pilot, "Route/RoundB")], within: 3f);
             yield return ForkSteps.PickUp(pilot, tractor, load, Steps.Place(pilot, $"Route/Crate{n}LineUp"));
             yield return ForkSteps.Raise(pilot);

@@ -16,8 +16,7 @@ public sealed class Level06Script : ILevelScript
         yield return board;
         var tractor = board.Result;
         yield return Steps.ShowTarget(pilot);
-        var pallet = Steps.Object(pilot, "FeedPallet");
-        var load = pallet.GameObject.GetComponent<PickcarL4>() ?? throw new InvalidOperationException("The feed pallet is no fork load.");
+        var load = ForkSteps.Load(pilot, "FeedPallet");
         yield return Steps.Follow(pilot, tractor, [Steps.Place(pilot, "Route/OutOfShelter")], within: 3f);
         yield return ForkSteps.PickUp(pilot, tractor, load, Steps.Place(pilot, "Route/AbovePallet"));
         yield return ForkSteps.Raise(pilot);
