@@ -40,12 +40,13 @@ public sealed class HeadlessRunTests
     [Fact]
     public void An_autoplay_run_reports_how_far_the_script_got_and_passes_only_a_won_level()
     {
-        var run = SmokeRun.Autoplay(17);
+        // the first day played by a script that only boards and drives out of the shelter
+        var run = SmokeRun.Autoplay(1, prepare: rt => rt.Scenes.SceneLoaded += _ => Game.Autoplay.Autoplay.Pilot(rt)!.Script = new Game.Autoplay.BoardAndDriveScript());
         Assert.Empty(run.Errors);
-        Assert.Equal(Outcome.ScriptDone, run.Outcome); // the two trailers have no mission to win yet
+        Assert.Equal(Outcome.ScriptDone, run.Outcome);
         var table = new StringWriter();
         SmokeRun.Print([run], table);
-        Assert.Contains("Two trailers", table.ToString());
+        Assert.Contains("First day", table.ToString());
         Assert.Contains("0 of 1 levels passed", table.ToString());
     }
 

@@ -27,6 +27,7 @@ public static class LevelScripts
         [10] = () => new Level10Script(),
         [13] = () => new Level13Script(),
         [16] = () => new Level16Script(),
+        [17] = () => new Level17Script(),
         [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
         [21] = () => new Level21Script(),

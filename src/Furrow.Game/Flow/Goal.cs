@@ -22,7 +22,7 @@ public interface INextGoal
     bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step);
 }
 
-/// <summary>A tool that can hold a load; the guide asks it what it carries.</summary>
+/// <summary>A tool that can hold a load, or a load that rides one; the guide asks it what is carried.</summary>
 public interface ICarrier
 {
     /// <summary>The tag of what the tool holds now, or null when it is empty.</summary>
@@ -36,6 +36,7 @@ public interface ICarrier
 /// On a mission object: "go here next". It is open while its object is active, and when <see cref="when"/> says so
 /// (an empty tool goes to the dig spots, a loaded one to the drop place). With <see cref="pieces"/> the goal is the
 /// nearest of its object's children, open while more than <see cref="piecesLeft"/> stand (an ice floe, a wall).
+/// With <see cref="fills"/> it leads to a place for one load, and is done once something is set down there.
 /// </summary>
 public sealed class Goal : Behaviour, INextGoal
 {
@@ -53,6 +54,9 @@ public sealed class Goal : Behaviour, INextGoal
     public bool pieces;
     public int piecesLeft;
 
+    /// <summary>The place this goal leads a load to: closed once it holds one (a load set down in a place becomes its child).</summary>
+    public GameObject? fills;
+
     public bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step)
     {
         place = Transform.Position;
@@ -62,6 +66,7 @@ public sealed class Goal : Behaviour, INextGoal
         var loaded = carrying.Length == 0 ? carried.Count > 0 : carried.Contains(carrying);
         if (when == GoalWhen.Loaded && !loaded) return false;
         if (when == GoalWhen.Empty && carried.Count > 0) return false;
+        if (fills != null && fills.Transform.ChildCount > 0) return false;
         if (!pieces) return true;
         if (Transform.ChildCount <= piecesLeft) return false;
         var best = float.MaxValue;

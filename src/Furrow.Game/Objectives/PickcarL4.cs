@@ -10,7 +10,7 @@ namespace Furrow.Game.Objectives;
 /// object tagged "Car" that it touches while carried. Each level of the table below has its pose on the forks, its
 /// log line, its count and the delivery that wins.
 /// </summary>
-public sealed class PickcarL4 : Behaviour
+public sealed class PickcarL4 : Behaviour, ICarrier, IStepCount
 {
     /// <summary>True while the forks carry the load, from the pick-up to the end of the drop.</summary>
     public bool isdropped;
@@ -82,6 +82,15 @@ public sealed class PickcarL4 : Behaviour
 
     /// <summary>Crates on the vans in level 18.</summary>
     public static int pickupl18 { get => Scene.Counts[(int)Count.Eighteen]; set => Scene.Counts[(int)Count.Eighteen] = value; }
+
+    /// <summary>While on the forks, the load's tag: the guide then leads to the places to set it down.</summary>
+    public string? CarriedTag => isdropped ? Tag : null;
+
+    /// <summary>True once the winning delivery is made: the level ends shortly.</summary>
+    public bool Finished => Scene.Finishing;
+
+    /// <summary>The level's delivery count so far (0 in a level that keeps none), for the HUD.</summary>
+    public int Steps => RowOf(Objective.Level(this)) is { Counter: not Count.None } row ? Scene.Counts[(int)row.Counter] : 0;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -136,17 +136,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_level_file_past_the_grid_s_tiles_plays_by_number_and_the_grid_says_it_has_no_tile()
     {
-        using var copy = TempContent.CopyOf(ContentRoot);
-        File.WriteAllLines(Path.Combine(copy.Root, "levels", "level29.prefab"),
-        [
-            "object Level29",
-            "    component LevelInfo",
-            "        number: 29",
-            "        title: Hay run",
-            "        setUp: ForkLifter",
-            "        briefing: Drive to the marker.",
-            "    object Target",
-        ]);
+        using var copy = TempContent.CopyOf(ContentRoot).WithHayRun();
         using var game = new GameHost(contentRoot: copy.Root);
         game.Open(SceneNames.LevelSelection);
         Assert.Contains("Level 29 (content/levels/level29.prefab) has no tile in the level grid; give it one in LevelSelection.scene.", game.Host.Log);
@@ -163,7 +153,7 @@ public sealed class LevelFileTests
     }
 
     /// <summary>A content folder of its own, removed at the end.</summary>
-    private sealed class TempContent : IDisposable
+    internal sealed class TempContent : IDisposable
     {
         private TempContent(string root) => Root = root;
 
@@ -193,6 +183,24 @@ public sealed class LevelFileTests
             foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
                 File.Copy(f, Path.Combine(copy.Root, Path.GetRelativePath(source, f)));
             return copy;
+        }
+
+        /// <summary>
+        /// Adds level 29, "Hay run", after the shipped ones: no script of its own solves it, so it has no reference time.
+        /// </summary>
+        public TempContent WithHayRun()
+        {
+            File.WriteAllLines(Path.Combine(Root, "levels", "level29.prefab"),
+            [
+                "object Level29",
+                "    component LevelInfo",
+                "        number: 29",
+                "        title: Hay run",
+                "        setUp: ForkLifter",
+                "        briefing: Drive to the marker.",
+                "    object Target",
+            ]);
+            return this;
         }
 
         public string Root { get; }

@@ -22,6 +22,7 @@ public sealed class NextGoalTests
         { 12, "tractor / wall" },
         { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
+        { 17, "tractor / pallet / trailer / pallet / trailer" },
     };
 
     [Theory]

@@ -137,8 +137,14 @@ public sealed class ReplayTests
         Furrow.Game.Flow.Preferences.Instance.Level = 7;
         host.Load(Furrow.Game.Flow.SceneNames.GamePlay);
         host.Frames(20);
-        Assert.False(AutoplayShow.CanShow(runtime, 17)); // its script does not solve it: no reference time
         Assert.True(AutoplayShow.CanShow(runtime, 7));
+        // a level that no script solves has no reference time, and nothing to show
+        using (var copy = Content.LevelFileTests.TempContent.CopyOf(GameBoot.FindContentRoot()).WithHayRun())
+        {
+            var other = GameBoot.Create(new GameOptions { ContentRoot = copy.Root });
+            Assert.Equal("Hay run", Furrow.Game.Flow.LevelCatalog.Of(other).Title(29));
+            Assert.False(AutoplayShow.CanShow(other, 29));
+        }
 
         var show = AutoplayShow.Start(runtime, 7)!;
         Assert.Same(show, runtime.Playback);
