@@ -26,9 +26,11 @@ public sealed class ReplayWindowTests : IDisposable
         var watching = game.Screenshot(Path.Combine(shots, "replay-watching.png"));
         var end = game.WaitForLine("Replay of level 7: won after", 20);
         Assert.Contains("final state matches the recording", end);
-        // the replay took as long in game time as the run it shows
+        // the best time is the run's less the briefing read at the start (about 1.5 s here), so never more
         var won = double.Parse(end.Split("won after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.EndsWith($"a new best time of {Furrow.Game.Replays.BestTimes.Format(won)}", best.Trim());
+        var bestText = best.Trim().Split("a new best time of ")[1];
+        var bestSeconds = TimeSpan.ParseExact(bestText, @"m\:ss\.f", System.Globalization.CultureInfo.InvariantCulture).TotalSeconds;
+        Assert.InRange(bestSeconds, won - 4, won);
         game.Press("Escape");                    // leave: the level list
         game.WaitForScene("LevelSelection", 10);
         Thread.Sleep(1000);

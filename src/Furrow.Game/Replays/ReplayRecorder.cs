@@ -122,8 +122,10 @@ public sealed class ReplayRecorder
         run.GameSeconds = runtime.Time.Time - startTime;
         run.FinalHash = FinalState.Hash(runtime);
         Last = run;
-        var best = run.End == ReplayEnd.Won && run.Player == ReplayPlayer.Player && new BestTimes(runtime.Store).Offer(run.Level, run.GameSeconds);
-        if (best) runtime.Log.Info($"Level {run.Level}: a new best time of {BestTimes.Format(run.GameSeconds)}");
+        // the player's time is the level-complete panel's "time taken" (reading the briefing does not count)
+        var taken = runtime.FindObjectOfType<LevelClock>() is { Seconds: > 0 } clock ? clock.Seconds : run.GameSeconds;
+        var best = run.End == ReplayEnd.Won && run.Player == ReplayPlayer.Player && new BestTimes(runtime.Store).Offer(run.Level, taken);
+        if (best) runtime.Log.Info($"Level {run.Level}: a new best time of {BestTimes.Format(taken)}");
         Keep(run, best);
         Finished?.Invoke(run, best);
     }

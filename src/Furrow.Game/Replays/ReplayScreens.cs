@@ -98,7 +98,7 @@ public sealed class ReplayButtons : Behaviour
         var level = GameLevel.Number(Log);
         if (completePanel != null)
         {
-            times = ReplayScreens.Line(Runtime, completePanel, "", 22, Ink, at: (new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(540, 34)));
+            times = ReplayScreens.Line(Runtime, completePanel, "", 20, Ink, at: (new Vector2(0.5f, 0.5f), new Vector2(0, -88), new Vector2(540, 28)));
             times.GameObject.Name = "Times";
             ReplayScreens.SmallButton(Runtime, completePanel, "Watch", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, 268), new Vector2(220, 56), Watch);
         }
@@ -113,9 +113,8 @@ public sealed class ReplayButtons : Behaviour
         var run = ReplayRecorder.Of(Runtime)?.Last;
         if (run == shown && times.Value.Length > 0) return;
         shown = run;
-        var level = GameLevel.Number(Log);
-        var time = run is { End: ReplayEnd.Won } && run.Level == level ? BestTimes.Format(run.GameSeconds) : "–";
-        times.Value = $"Time {time} · {ReplayScreens.TimesOf(Runtime, level)}";
+        // the run's own time is the panel's "Time taken" line above
+        times.Value = ReplayScreens.TimesOf(Runtime, GameLevel.Number(Log));
     }
 
     private void Watch()
