@@ -28,6 +28,7 @@ public static class LevelScripts
         [13] = () => new Level13Script(),
         [16] = () => new Level16Script(),
         [17] = () => new Level17Script(),
+        [18] = () => new Level18Script(),
         [19] = () => new Level19Script(),
         [20] = () => new Level20Script(),
         [21] = () => new Level21Script(),

@@ -5,7 +5,7 @@ namespace Furrow.Game.Tests.Levels;
 /// <summary>Every winnable level is won by its autoplay, headless, as `furrow --headless --autoplay` plays it.</summary>
 public sealed class AutoplayWinTests
 {
-    // level, the game seconds it may take (measured: 1 130.2, 2 54.3, 3 138.4, 5 95.2, 6 59.6, 7 10.3, 8 63.1, 9 17.3, 11 93.0, 12 98.8, 14 91.5, 15 110.8, 17 49.1, 22 105.0, 25 40.2, 26 56.3, 27 69.6, 28 59.4)
+    // level, the game seconds it may take (measured: 1 130.2, 2 54.3, 3 138.4, 5 95.2, 6 59.6, 7 10.3, 8 63.1, 9 17.3, 11 93.0, 12 98.8, 14 91.5, 15 110.8, 17 49.1, 18 82.4, 22 105.0, 25 40.2, 26 56.3, 27 69.6, 28 59.4)
     public static TheoryData<int, double> Winnable() => new()
     {
         { 1, 170 },
@@ -22,6 +22,7 @@ public sealed class AutoplayWinTests
         { 15, 140 },
         { 16, 130 },
         { 17, 90 },
+        { 18, 120 },
         { 19, 120 },
         { 20, 160 },
         { 4, 100 },
