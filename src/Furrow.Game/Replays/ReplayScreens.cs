@@ -98,7 +98,8 @@ public sealed class ReplayButtons : Behaviour
         var level = GameLevel.Number(Log);
         if (completePanel != null)
         {
-            times = ReplayScreens.Line(Runtime, completePanel, "", 22, Ink, at: (new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(540, 34)));
+            // under the card's "Time taken" line, above the Next button
+            times = ReplayScreens.Line(Runtime, completePanel, "", 20, Ink, at: (new Vector2(0.5f, 0.5f), new Vector2(0, -81), new Vector2(540, 28)));
             times.GameObject.Name = "Times";
             ReplayScreens.SmallButton(Runtime, completePanel, "Watch", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, 268), new Vector2(220, 56), Watch);
         }
