@@ -284,8 +284,10 @@ internal sealed class World(Terrain t)
         p.Inst("prop_oak", "OakByTheHouse", 106, -34, 30, 1.15f, footprint: 1);
         p.Inst("prop_birch", "BirchA", 110, -12, 0, 1.0f);
         p.Inst("prop_birch", "BirchB", 110, 10, 120, 0.9f);
-        // gaps for the village road (west) and the quarry road (north)
-        FenceRect(p, "YardFence", new Rect(29, -40, YardEast, 37), ('W', 10, 9), ('N', 75, 9));
+        // gaps for the village road (west) and the quarry road (north); the west gap reaches north past the workshop
+        // yard's fence, so a tractor carrying a load along that fence drives straight out rather than turning in a
+        // corner between two fences
+        FenceRect(p, "YardFence", new Rect(29, -40, YardEast, 37), ('W', 7, 15), ('N', 75, 9));
     }
 
     // ---------------------------------------------------------------- Fields, lane and village road

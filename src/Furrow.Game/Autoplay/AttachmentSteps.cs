@@ -160,12 +160,13 @@ public static class AttachmentSteps
 
     /// <summary>
     /// Into the bay of <paramref name="tool"/> for it, then back to the level's "BackToGate" place and out along its
-    /// "Route": how a workshop level leaves the yard with its tool.
+    /// "Route": how a workshop level leaves the yard with its tool. The take button is clicked, or pressed by
+    /// <paramref name="press"/> when given.
     /// </summary>
-    public static IEnumerator TakeAndLeave(AutoPilot pilot, VehicleController tractor, string tool)
+    public static IEnumerator TakeAndLeave(AutoPilot pilot, VehicleController tractor, string tool, Func<AutoPilot, string, IEnumerator>? press = null)
     {
         yield return DriveToBay(pilot, tractor, tool);
-        yield return Take(pilot, tool);
+        yield return press == null ? Take(pilot, tool) : press(pilot, TakeButtons + Bays.First(b => b.Tool == tool).Take);
         yield return ToolSteps.BackTo(pilot, tractor, Steps.Place(pilot, "BackToGate"), within: 2f);
         yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route"), within: 3f);
     }

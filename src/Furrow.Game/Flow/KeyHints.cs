@@ -20,6 +20,9 @@ public sealed class KeyHints : Behaviour
     public Text? label;
     public UiRect? band;
 
+    /// <summary>The door key's job at the wheel: named while its button shows ("E take the jaw").</summary>
+    public ActionKey? action;
+
     /// <summary>The widest the band gets, in reference pixels: the room between the HUD's bottom corner buttons.</summary>
     public float MaxWidth = 700;
 
@@ -61,6 +64,7 @@ public sealed class KeyHints : Behaviour
             parts.Add($"{K("Horizontal-")} {K("Horizontal+")} steer");
             parts.Add($"{K(VehicleController.BrakeButton)} brake");
             parts.Add($"{K(VehicleController.RecoverButton)} recover");
+            if (action?.Words is { Length: > 0 } job) parts.Add($"{K(DoorOpener.BoardButton)} {job}");
         }
         foreach (var axis in ToolAxes())
             parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {BindingLabels.Words(axis).ToLowerInvariant()}");

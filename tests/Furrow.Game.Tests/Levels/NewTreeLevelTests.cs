@@ -1,3 +1,6 @@
+using System.Collections;
+using Furrow.Engine;
+using Furrow.Game.Autoplay;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 using Furrow.Game.Player.Tools;
@@ -44,6 +47,33 @@ public sealed class NewTreeLevelTests
         Assert.False(plant.GetComponent<Engine.Button>()!.Enabled);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.True(took < 120, $"took {took:0} s");
+        Assert.Empty(run.Game.Host.Errors);
+    }
+
+    [Fact]
+    public void On_the_keyboard_the_door_key_takes_the_jaw_grips_the_tree_and_plants_it_and_the_hint_line_names_each()
+    {
+        // the same play, every job button pressed by the door key once it shows
+        static IEnumerator ByKey(AutoPilot pilot, string path)
+        {
+            yield return pilot.WaitFor($"'{path}' to show", () => pilot.Runtime.Find(path) is { ActiveInHierarchy: true }, 10f);
+            yield return pilot.HoldKey(Key.E, 0.1f);
+            yield return null;
+        }
+        using var run = new LevelRun(26, new Level26Script { Press = ByKey });
+        var hints = run.Runtime.FindObjectOfType<KeyHints>()!;
+        var tree = run.Obj("Levels/Level26/YoungTree");
+        var hole = run.Obj("Levels/Level26/PlantingHole");
+        var seen = new HashSet<string>();
+        run.RunUntil("level 26 is won", () => run.Manager.IsCompleted, 150, () =>
+        {
+            foreach (var job in new[] { "E take the jaw", "E grip the tree", "E plant the tree" })
+                if (hints.Line.Contains(job)) seen.Add(job);
+        });
+        Assert.Equal(["E grip the tree", "E plant the tree", "E take the jaw"], seen.Order().ToArray());
+        Assert.True(run.Obj("Tractor/Tools/FrontJaw").ActiveSelf, "the key took the jaw");
+        Assert.Same(hole.Transform, tree.Transform.Parent);
+        Assert.DoesNotContain("E ", hints.Line.Replace("Esc ", ""));
         Assert.Empty(run.Game.Host.Errors);
     }
 }
