@@ -126,7 +126,12 @@ internal sealed class DesktopHost
         var settling = 0;
         runtime.Scenes.SceneLoaded += _ => settling = 2;
         var stats = options.FrameStats ? new FrameStats() : null;
-        if (stats != null) runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+        if (stats != null)
+        {
+            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            runtime.Physics.RecordStepTimes = true;
+            runtime.Scenes.SceneLoaded += _ => runtime.Physics.StepTimes?.Clear();
+        }
         while (!WindowShouldClose() && !runtime.QuitRequested)
         {
             var raw = first || settling > 0 ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
@@ -214,6 +219,7 @@ internal sealed class DesktopHost
         {
             using var self = Process.GetCurrentProcess();
             Console.Out.WriteLine(stats.Summary(runtime.Scenes.ActiveScene, self.PeakWorkingSet64));
+            if (runtime.Physics.StepTimes is { } steps) Console.Out.WriteLine(steps.Summary());
         }
     }
 

@@ -63,10 +63,13 @@ public sealed partial class Physics
             dampingDt = dt;
             foreach (var b in bodies) ApplyDamping(b);
         }
+        var started = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Flush();
         PushTransforms(dt);
         ApplyForces(dt);
+        var jitterStarted = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(dt, multiThread: false);
+        var jitterEnded = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepCount++;
         simulatedTime += dt;
         ForgetOldReleases();
@@ -80,6 +83,7 @@ public sealed partial class Physics
         driven.Clear();
         FindOverlaps();
         Deliver();
+        StepTimes?.Add(started, jitterStarted, jitterEnded, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount);
     }
 
     // ---------------------------------------------------------------- joining and leaving

@@ -91,6 +91,16 @@ public sealed partial class Physics : IFixedStepSystem
         }
     }
 
+    /// <summary>The cost of every step from now on, for benchmarks; null (the default) records nothing.</summary>
+    public StepTimes? StepTimes { get; private set; }
+
+    /// <summary>Starts (or stops) recording what each step costs into <see cref="StepTimes"/>.</summary>
+    public bool RecordStepTimes
+    {
+        get => StepTimes != null;
+        set => StepTimes = value ? StepTimes ?? new StepTimes() : null;
+    }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount => stepCount;
 
