@@ -30,6 +30,10 @@ internal sealed class PhysicsBody(Physics physics, RigidBody j, Rigidbody? rigid
     public int Depth;
     public Transform? Parent;
 
+    /// <summary>For a static terrain: the body that carries its triangles in the ground tree, and its broad-phase stand-in.</summary>
+    public RigidBody? Ground;
+    public GroundProxy? GroundProxy;
+
     public bool IsStatic => Rigidbody == null;
 
     public Collider? FindCollider(ulong shapeId)
@@ -248,11 +252,14 @@ public sealed partial class Physics
             body.SeenVersion = c.Transform.Version;
         }
 
-        if (!BuildShapes(c, body))
+        var ground = IsGround(c, body) ? CreateGroundBody(body) : null;
+        if (!BuildShapes(c, body, ground))
         {
             if (body.IsStatic) world.Remove(body.J);
+            if (ground != null) GroundWorld.Remove(ground);
             return;
         }
+        if (ground != null) AddGroundProxy(c, body, ground);
         c.Body = body;
         body.Colliders.Add(c);
         c.SeenVersion = c.Transform.Version;
@@ -273,7 +280,7 @@ public sealed partial class Physics
         else body.J.SetActivationState(false);
     }
 
-    private bool BuildShapes(Collider c, PhysicsBody body)
+    private bool BuildShapes(Collider c, PhysicsBody body, RigidBody? ground)
     {
         var scale = Vector3.Abs(c.Transform.LossyScale);
         c.BuiltScale = scale;
@@ -315,7 +322,7 @@ public sealed partial class Physics
                 c.PrimitiveRotation = rotation;
                 shapes = [new ColliderShape(inner, (relPosition + Vector3.Transform(offset, relRotation)).ToJ(), (relRotation * rotation).ToJMatrix(), c)];
             }
-            body.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            (ground ?? body.J).AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             c.Shapes = shapes;
             c.MinShapeId = ulong.MaxValue;
             c.MaxShapeId = 0;
@@ -341,6 +348,7 @@ public sealed partial class Physics
         PurgeContacts(c);
         if (b.IsStatic)
         {
+            RemoveGround(b);
             world.Remove(b.J);
             driven.Remove(b);
         }
@@ -578,7 +586,8 @@ public sealed partial class Physics
             }
             if (b.IsStatic)
             {
-                if (NearestRigidbody(c.GameObject) != null) Rebuild(c); // parented under a body
+                // a moved ground is built again where it now lies
+                if (NearestRigidbody(c.GameObject) != null || b.Ground != null) Rebuild(c); // parented under a body
                 else Drive(b, t.Position, t.Rotation, dt);
             }
             else if (c.GameObject != b.Transform.GameObject)

@@ -1,0 +1,128 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Furrow.Engine;
+
+/// <summary>
+/// The ground of a static terrain collider stands in the broad phase as one box, not as its ten thousands of
+/// triangles: those live in a tree of their own (a world that is never stepped), and a body whose box meets the
+/// ground's is tested against the few triangles under it, with the same contact maths, edge smoothing and contact
+/// events the loose triangles had. Rays, sphere casts and overlap queries look into that tree as well.
+/// </summary>
+public sealed partial class Physics
+{
+    private World? groundWorld;
+    private readonly List<IDynamicTreeProxy> groundHits = new();
+
+    /// <summary>The tree of every static terrain's triangles, made with the first terrain.</summary>
+    private World GroundWorld => groundWorld ??= new World();
+
+    /// <summary>A terrain collider with no rigid body above it: its triangles go to the ground tree.</summary>
+    private static bool IsGround(Collider c, PhysicsBody body) => c is TerrainCollider && body.IsStatic;
+
+    /// <summary>The body in the ground tree that carries a terrain's triangles, at the terrain's pose.</summary>
+    private RigidBody CreateGroundBody(PhysicsBody body)
+    {
+        var g = GroundWorld.CreateRigidBody();
+        g.MotionType = MotionType.Static;
+        g.Position = body.J.Position;
+        g.Orientation = body.J.Orientation;
+        return g;
+    }
+
+    /// <summary>Puts a built terrain's stand-in into the broad phase.</summary>
+    private void AddGroundProxy(Collider c, PhysicsBody body, RigidBody ground)
+    {
+        var box = c.Shapes[0].WorldBoundingBox;
+        foreach (var s in c.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
+        var proxy = new GroundProxy(c, body.J, box);
+        body.Ground = ground;
+        body.GroundProxy = proxy;
+        world.DynamicTree.AddProxy(proxy, false);
+    }
+
+    private void RemoveGround(PhysicsBody body)
+    {
+        if (body.GroundProxy != null) world.DynamicTree.RemoveProxy(body.GroundProxy);
+        if (body.Ground != null) GroundWorld.Remove(body.Ground);
+        body.GroundProxy = null;
+        body.Ground = null;
+    }
+
+    /// <summary>What the step's broad phase does with a pair of a terrain and a shape: contacts with its triangles.</summary>
+    private void CollideGround(GroundProxy ground, IDynamicTreeProxy other)
+    {
+        if (other is not RigidBodyShape shape || other is not IColliderShape { Owner.IsTrigger: false }) return;
+        var body = shape.RigidBody;
+        // as for any pair: a static or sleeping ground only meets awake dynamic bodies
+        if (body == null || !body.Data.IsActive || body.Data.MotionType != MotionType.Dynamic) return;
+        groundHits.Clear();
+        GroundWorld.DynamicTree.Query(groundHits, shape.WorldBoundingBox);
+        foreach (var proxy in groundHits)
+        {
+            if (proxy is not ColliderTriangle triangle || triangle.Owner != ground.Owner) continue;
+            var side = triangle.RigidBody!;
+            RigidBodyShape sA = triangle, sB = shape;
+            RigidBody bA = ground.Body, bB = body;
+            JQuaternion oA = side.Data.Orientation, oB = body.Data.Orientation;
+            JVector pA0 = side.Data.Position, pB0 = body.Data.Position;
+            // the pair's order is by shape id, as the library orders its own pairs
+            if (sB.ShapeId < sA.ShapeId)
+            {
+                (sA, sB) = (sB, sA);
+                (bA, bB) = (bB, bA);
+                (oA, oB) = (oB, oA);
+                (pA0, pB0) = (pB0, pA0);
+            }
+            if (!NarrowPhase.MprEpa(sA, sB, oA, oB, pA0, pB0, out var pA, out var pB, out var normal, out var penetration)) continue;
+            if (world.NarrowPhaseFilter is { } filter && !filter.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) continue;
+            if (world.EnableAuxiliaryContactPoints)
+            {
+                var manifold = new CollisionManifold();
+                manifold.BuildManifold(sA, sB, pA, pB, normal);
+                world.RegisterContact(sA.ShapeId, sB.ShapeId, bA, bB, normal, ref manifold);
+            }
+            else
+            {
+                world.RegisterContact(sA.ShapeId, sB.ShapeId, bA, bB, pA, pB, normal);
+            }
+        }
+        groundHits.Clear();
+    }
+
+    /// <summary>Pairs with a trigger never make contacts; a terrain's pairs are worked out against its triangles.</summary>
+    private sealed class PairFilter(Physics physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is GroundProxy ga)
+            {
+                if (proxyB is not GroundProxy) physics.CollideGround(ga, proxyB);
+                return false;
+            }
+            if (proxyB is GroundProxy gb)
+            {
+                physics.CollideGround(gb, proxyA);
+                return false;
+            }
+            return !(proxyA is IColliderShape { Owner.IsTrigger: true }) && !(proxyB is IColliderShape { Owner.IsTrigger: true });
+        }
+    }
+}
+
+/// <summary>A terrain in the broad phase: its bounds and its collider. Never moves.</summary>
+internal sealed class GroundProxy(Collider owner, RigidBody body, JBoundingBox box) : IDynamicTreeProxy
+{
+    public Collider Owner { get; } = owner;
+
+    /// <summary>The terrain's body in the stepped world, the one its contacts are made with.</summary>
+    public RigidBody Body { get; } = body;
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox { get; } = box;
+}
