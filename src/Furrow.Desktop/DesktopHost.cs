@@ -125,6 +125,15 @@ internal sealed class DesktopHost
         // physics catch up in the frames after, one hitch becoming several
         var settling = 0;
         runtime.Scenes.SceneLoaded += _ => settling = 2;
+        // the physics code compiles while the menus show, not in a level's first steps; a scene with physics is
+        // built only after it, so that its shapes are numbered as in any other run
+        var warmUp = PhysicsWarmUp.Begin();
+        runtime.Scenes.Loading += name =>
+        {
+            // the menus have no physics; the gameplay scene and the scenes opened by name do
+            if (!warmUp.IsCompleted && (name == Game.Flow.SceneNames.GamePlay || !runtime.Scenes.BuildOrder.Contains(name)))
+                warmUp.Wait();
+        };
         var stats = options.FrameStats ? new FrameStats() : null;
         if (stats != null)
         {

@@ -33,6 +33,7 @@ internal sealed class PhysicsBody(Physics physics, RigidBody j, Rigidbody? rigid
     /// <summary>For a static terrain: the body that carries its triangles in the ground tree, and its broad-phase stand-in.</summary>
     public RigidBody? Ground;
     public GroundProxy? GroundProxy;
+    public Physics.GroundKey? GroundKey;
 
     public bool IsStatic => Rigidbody == null;
 
@@ -86,8 +87,9 @@ public sealed partial class Physics
         foreach (var b in driven) b.Driven = b.WriteTarget = false;
         driven.Clear();
         FindOverlaps();
+        var delivering = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Deliver();
-        StepTimes?.Add(started, jitterStarted, jitterEnded, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount);
+        StepTimes?.Add(started, jitterStarted, jitterEnded, delivering, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount);
     }
 
     // ---------------------------------------------------------------- joining and leaving
@@ -252,14 +254,18 @@ public sealed partial class Physics
             body.SeenVersion = c.Transform.Version;
         }
 
-        var ground = IsGround(c, body) ? CreateGroundBody(body) : null;
-        if (!BuildShapes(c, body, ground))
+        var key = IsGround(c, body) ? GroundKey.Of(c, body) : null;
+        if (!TakeKeptGround(c, key, out var ground))
         {
-            if (body.IsStatic) world.Remove(body.J);
-            if (ground != null) GroundWorld.Remove(ground);
-            return;
+            ground = key != null ? CreateGroundBody(body) : null;
+            if (!BuildShapes(c, body, ground))
+            {
+                if (body.IsStatic) world.Remove(body.J);
+                if (ground != null) GroundWorld.Remove(ground);
+                return;
+            }
         }
-        if (ground != null) AddGroundProxy(c, body, ground);
+        if (ground != null) AddGroundProxy(c, body, ground, key!);
         c.Body = body;
         body.Colliders.Add(c);
         c.SeenVersion = c.Transform.Version;
@@ -306,7 +312,9 @@ public sealed partial class Physics
                     vertices[i] = (relPosition + Vector3.Transform(buildVertices[i], relRotation)).ToJ();
                 var mesh = new TriangleMesh(vertices, buildIndices.ToArray(), ignoreDegenerated: true);
                 shapes = new RigidBodyShape[mesh.Indices.Length];
-                for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, c);
+                var owner = new TriangleOwner(c);
+                c.TriangleOwner = owner;
+                for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, owner);
                 buildVertices.Clear();
                 buildIndices.Clear();
                 if (shapes.Length == 0)
@@ -348,7 +356,7 @@ public sealed partial class Physics
         PurgeContacts(c);
         if (b.IsStatic)
         {
-            RemoveGround(b);
+            RemoveGround(c, b);
             world.Remove(b.J);
             driven.Remove(b);
         }

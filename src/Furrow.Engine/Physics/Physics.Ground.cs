@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -11,11 +12,31 @@ namespace Furrow.Engine;
 /// triangles: those live in a tree of their own (a world that is never stepped), and a body whose box meets the
 /// ground's is tested against the few triangles under it, with the same contact maths, edge smoothing and contact
 /// events the loose triangles had. Rays, sphere casts and overlap queries look into that tree as well.
+/// <para>A ground that leaves is kept, its triangles owned by a collider that is in no world (so no query or contact
+/// sees them), until the same ground comes back: every level stands on the same world, and building its triangles
+/// again would cost the first step of every level tens of milliseconds.</para>
 /// </summary>
 public sealed partial class Physics
 {
     private World? groundWorld;
     private readonly List<IDynamicTreeProxy> groundHits = new();
+    private KeptGround? kept;
+    private readonly TerrainCollider nobody = new();
+
+    private sealed record KeptGround(GroundKey Key, RigidBody Body, RigidBodyShape[] Shapes, TriangleOwner Owner, ulong MinShapeId, ulong MaxShapeId);
+
+    /// <summary>What a terrain's triangles were built from, to know the same ground again.</summary>
+    internal sealed record GroundKey(int Columns, int Rows, float CellSize, Vector3 Scale, float[] Heights, JVector Position, JQuaternion Orientation)
+    {
+        public static GroundKey? Of(Collider c, PhysicsBody body) =>
+            c.GetComponent<HeightGrid>() is { } g
+                ? new GroundKey(g.Columns, g.Rows, g.CellSize, Vector3.Abs(c.Transform.LossyScale), g.Heights.ToArray(), body.J.Position, body.J.Orientation)
+                : null;
+
+        public bool Matches(GroundKey o) =>
+            Columns == o.Columns && Rows == o.Rows && CellSize == o.CellSize && Scale == o.Scale && Position.Equals(o.Position) &&
+            Orientation.Equals(o.Orientation) && Heights.AsSpan().SequenceEqual(o.Heights);
+    }
 
     /// <summary>The tree of every static terrain's triangles, made with the first terrain.</summary>
     private World GroundWorld => groundWorld ??= new World();
@@ -33,23 +54,54 @@ public sealed partial class Physics
         return g;
     }
 
+    /// <summary>Gives a terrain the kept ground's triangles when they are its own.</summary>
+    private bool TakeKeptGround(Collider c, GroundKey? key, out RigidBody? ground)
+    {
+        ground = null;
+        if (key == null || kept == null || !kept.Key.Matches(key)) return false;
+        ground = kept.Body;
+        kept.Owner.Collider = c;
+        c.TriangleOwner = kept.Owner;
+        c.Shapes = kept.Shapes;
+        c.MinShapeId = kept.MinShapeId;
+        c.MaxShapeId = kept.MaxShapeId;
+        c.BuiltScale = Vector3.Abs(c.Transform.LossyScale);
+        c.RelPosition = Vector3.Zero;
+        c.RelRotation = Quaternion.Identity;
+        kept = null;
+        return true;
+    }
+
     /// <summary>Puts a built terrain's stand-in into the broad phase.</summary>
-    private void AddGroundProxy(Collider c, PhysicsBody body, RigidBody ground)
+    private void AddGroundProxy(Collider c, PhysicsBody body, RigidBody ground, GroundKey key)
     {
         var box = c.Shapes[0].WorldBoundingBox;
         foreach (var s in c.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
         var proxy = new GroundProxy(c, body.J, box);
         body.Ground = ground;
         body.GroundProxy = proxy;
+        body.GroundKey = key;
         world.DynamicTree.AddProxy(proxy, false);
     }
 
-    private void RemoveGround(PhysicsBody body)
+    /// <summary>Takes a terrain out of the broad phase and keeps its triangles for when it comes back.</summary>
+    private void RemoveGround(Collider c, PhysicsBody body)
     {
         if (body.GroundProxy != null) world.DynamicTree.RemoveProxy(body.GroundProxy);
-        if (body.Ground != null) GroundWorld.Remove(body.Ground);
+        if (body.Ground != null)
+        {
+            if (kept != null) GroundWorld.Remove(kept.Body);
+            kept = null;
+            if (body.GroundKey != null && c.TriangleOwner != null)
+            {
+                c.TriangleOwner.Collider = nobody;
+                kept = new KeptGround(body.GroundKey, body.Ground, c.Shapes, c.TriangleOwner, c.MinShapeId, c.MaxShapeId);
+            }
+            else GroundWorld.Remove(body.Ground);
+        }
         body.GroundProxy = null;
         body.Ground = null;
+        body.GroundKey = null;
     }
 
     /// <summary>What the step's broad phase does with a pair of a terrain and a shape: contacts with its triangles.</summary>

@@ -45,14 +45,14 @@ public sealed partial class Physics : IFixedStepSystem
         world.BroadPhaseFilter = new PairFilter(this);
         rayPre = p =>
         {
-            if (p is not RigidBodyShape || p is not IColliderShape s || !Accepts(s.Owner)) return false;
+            if (p is not RigidBodyShape || p is not IColliderShape s || s.Owner.Body == null || !Accepts(s.Owner)) return false;
             if (p is not ColliderTriangle t) return true;
             // Jitter's own ray test misses rays that pass exactly through an edge, as a ray along a grid line does
             TestTriangle(t);
             return false;
         };
         rayPost = r => r.Normal.LengthSquared() > 0; // a ray that starts inside a shape does not hit it
-        sweepPre = p => p is RigidBodyShape and IColliderShape s && Accepts(s.Owner);
+        sweepPre = p => p is RigidBodyShape and IColliderShape s && s.Owner.Body != null && Accepts(s.Owner);
         sweepPost = r => r.Lambda > 0; // neither does a sphere that starts overlapping it
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
@@ -251,7 +251,7 @@ public sealed partial class Physics : IFixedStepSystem
         var identity = JQuaternion.Identity;
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape || proxy is not IColliderShape { Owner: var owner } || !Accepts(owner) || overlapResult.Contains(owner)) continue;
+            if (proxy is not RigidBodyShape || proxy is not IColliderShape { Owner: var owner } || owner.Body == null || !Accepts(owner) || overlapResult.Contains(owner)) continue;
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             if (body == null) continue;

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Furrow.Engine;
 
 /// <summary>
-/// What the physics steps cost, for benchmarks (<see cref="Physics.RecordStepTimes"/>): every step's whole time and the
-/// physics library's part of it, with the awake bodies. Its buffer is made once, so recording adds no garbage.
+/// What the physics steps cost, for benchmarks (<see cref="Physics.RecordStepTimes"/>): every step's whole time, the
+/// physics library's part of it and the contact and trigger callbacks' part, with the awake bodies. Its buffer is made once, so recording adds no garbage.
 /// </summary>
 public sealed class StepTimes
 {
@@ -13,6 +13,7 @@ public sealed class StepTimes
 
     private readonly float[] total = new float[Capacity];
     private readonly float[] library = new float[Capacity];
+    private readonly float[] events = new float[Capacity];
     private readonly int[] awake = new int[Capacity];
     private readonly long[] step = new long[Capacity];
     private int count;
@@ -21,12 +22,13 @@ public sealed class StepTimes
     /// <summary>Steps recorded.</summary>
     public int Count => count;
 
-    internal void Add(long started, long libraryStarted, long libraryEnded, long ended, int awakeBodies)
+    internal void Add(long started, long libraryStarted, long libraryEnded, long delivering, long ended, int awakeBodies)
     {
         stepNumber++;
         var i = Math.Min(count, Capacity - 1);
         total[i] = (float)Stopwatch.GetElapsedTime(started, ended).TotalMilliseconds;
         library[i] = (float)Stopwatch.GetElapsedTime(libraryStarted, libraryEnded).TotalMilliseconds;
+        events[i] = (float)Stopwatch.GetElapsedTime(delivering, ended).TotalMilliseconds;
         awake[i] = awakeBodies;
         step[i] = stepNumber;
         if (count < Capacity) count++;
@@ -43,7 +45,9 @@ public sealed class StepTimes
         Array.Sort(sorted);
         float At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
         var order = Enumerable.Range(0, count).OrderByDescending(i => total[i]).Take(slowest)
-            .Select(i => $"{total[i]:0.0} ms (library {library[i]:0.0}, {awake[i]} awake, step {step[i]})");
-        return $"physics steps {count}   median {At(0.5):0.000} ms   p99 {At(0.99):0.000} ms   max {sorted[^1]:0.00} ms   slowest: {string.Join(", ", order)}";
+            .Select(i => $"{total[i]:0.0} ms (library {library[i]:0.0}, callbacks {events[i]:0.0}, {awake[i]} awake, step {step[i]})");
+        var callbacks = Enumerable.Range(0, count).OrderByDescending(i => events[i]).Take(3).Select(i => $"{events[i]:0.0} ms (step {step[i]})");
+        return $"physics steps {count}   median {At(0.5):0.000} ms   p99 {At(0.99):0.000} ms   max {sorted[^1]:0.00} ms   slowest: {string.Join(", ", order)}   " +
+               $"slowest callbacks: {string.Join(", ", callbacks)}";
     }
 }

@@ -162,3 +162,78 @@ public sealed class TerrainGroundTests
         Assert.False(rt.Physics.Raycast(new Vector3(103, 20, -2), -Vector3.UnitY, out _, 40));
     }
 }
+
+/// <summary>A ground that leaves is kept for when it comes back, and nothing meets it while it is gone.</summary>
+public sealed class KeptGroundTests
+{
+    private static GameObject Land(Runtime rt, float bump)
+    {
+        var go = rt.CreateObject("land");
+        go.Transform.Position = new Vector3(0, 0, 0);
+        var grid = go.AddComponent<HeightGrid>();
+        grid.Columns = grid.Rows = 5;
+        grid.CellSize = 2;
+        grid.Heights = new float[25];
+        grid.Heights[12] = bump;
+        go.AddComponent<TerrainCollider>();
+        return go;
+    }
+
+    private static float GroundUnder(Runtime rt, Vector3 at) =>
+        rt.Physics.Raycast(at + Vector3.UnitY * 10, -Vector3.UnitY, out var hit, 20) ? hit.Point.Y : float.NaN;
+
+    [Fact]
+    public void The_same_ground_comes_back_with_its_triangles_and_is_met_by_nothing_while_gone()
+    {
+        using var host = Scene.Host();
+        var rt = host.Runtime;
+        var first = Land(rt, bump: 1);
+        Assert.Equal(1f, GroundUnder(rt, Vector3.Zero), 4);
+        var triangles = first.GetComponent<TerrainCollider>()!.Shapes;
+
+        rt.Destroy(first);
+        host.Frame();
+        Assert.True(float.IsNaN(GroundUnder(rt, Vector3.Zero)), "a ray hit a ground that is gone");
+        Assert.False(rt.Physics.SphereCast(new Vector3(0, 5, 0), 0.5f, -Vector3.UnitY, out _, 10));
+        Assert.Empty(rt.Physics.OverlapSphere(Vector3.Zero, 1));
+        var ball = rt.CreateObject("ball");
+        ball.Transform.Position = new Vector3(1, 2, 1);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        Scene.Body(ball, 5);
+        host.RunFor(1);
+        Assert.True(ball.Transform.Position.Y < -1, "a ball stopped on a ground that is gone");
+        rt.Destroy(ball);
+
+        var again = Land(rt, bump: 1);
+        var terrain = again.GetComponent<TerrainCollider>()!;
+        Assert.True(rt.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(terrain, hit.Collider);
+        Assert.Equal(1f, hit.Point.Y, 4);
+        Assert.Same(triangles, terrain.Shapes);
+
+        // a ball dropped on it rests on it and hears it as the new ground
+        var rest = rt.CreateObject("rest");
+        rest.Transform.Position = new Vector3(-3, 2, -3);
+        rest.AddComponent<SphereCollider>().Radius = 0.3f;
+        Scene.Body(rest, 5);
+        var heard = Scene.Listen(rest);
+        host.RunFor(2);
+        Assert.InRange(rest.Transform.Position.Y, 0.2f, 0.5f);
+        Assert.Same(terrain, heard.Heard.First(h => h.Kind == "collision").Other);
+
+        // other heights are another ground: built anew, and the old one is not hit
+        rt.Destroy(again);
+        host.Frame();
+        var other = Land(rt, bump: 2);
+        Assert.NotSame(triangles, other.GetComponent<TerrainCollider>()!.Shapes);
+        Assert.Equal(2f, GroundUnder(rt, Vector3.Zero), 4);
+    }
+
+    [Fact]
+    public void The_warm_up_plays_its_scene_out_bodies_on_the_ground_and_the_let_go_ice_gone_under()
+    {
+        var ended = PhysicsWarmUp.Play();
+        foreach (var p in ended.Take(5)) Assert.InRange(p.Y, -0.7f, 3f);
+        Assert.True(ended[5].Y < -2, $"the ice piece without its collider should fall away, not stay at {ended[5]}");
+    }
+}
