@@ -135,6 +135,7 @@ public sealed partial class Physics
         if (c.Pending) return;
         c.Pending = true;
         pendingColliders.Add(c);
+        if (c is TerrainCollider && NearestRigidbody(c.GameObject) == null) BeginGround(c);
     }
 
     private void Remove(Collider c)
@@ -147,6 +148,7 @@ public sealed partial class Physics
     /// <summary>Builds what joined since the last step or query: rigid bodies first, so that colliders find them.</summary>
     internal void Flush()
     {
+        JoinGround();
         if (pendingBodies.Count > 0)
         {
             var batch = pendingBodies.ToArray();
@@ -254,7 +256,7 @@ public sealed partial class Physics
             body.SeenVersion = c.Transform.Version;
         }
 
-        var key = IsGround(c, body) ? GroundKey.Of(c, body) : null;
+        var key = IsGround(c, body) ? GroundKey.Of(c) : null;
         if (!TakeKeptGround(c, key, out var ground))
         {
             ground = key != null ? CreateGroundBody(body) : null;
@@ -307,14 +309,9 @@ public sealed partial class Physics
                         : $"{c} has no triangles: give it a mesh with SetMesh.");
                     return false;
                 }
-                var vertices = new JVector[buildVertices.Count];
-                for (var i = 0; i < vertices.Length; i++)
-                    vertices[i] = (relPosition + Vector3.Transform(buildVertices[i], relRotation)).ToJ();
-                var mesh = new TriangleMesh(vertices, buildIndices.ToArray(), ignoreDegenerated: true);
-                shapes = new RigidBodyShape[mesh.Indices.Length];
                 var owner = new TriangleOwner(c);
                 c.TriangleOwner = owner;
-                for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, owner);
+                shapes = MakeTriangles(buildVertices, buildIndices, relPosition, relRotation, owner);
                 buildVertices.Clear();
                 buildIndices.Clear();
                 if (shapes.Length == 0)
@@ -346,6 +343,18 @@ public sealed partial class Physics
             runtime.Log.Error($"{c} is left out of the physics: its size or scale makes no shape ({ex.Message}). Give it a size and a scale above zero.");
             return false;
         }
+    }
+
+    /// <summary>Triangle shapes of one owner, from vertices in its local frame placed by a pose relative to its body.</summary>
+    private static RigidBodyShape[] MakeTriangles(List<Vector3> localVertices, List<int> indices, Vector3 relPosition, Quaternion relRotation, TriangleOwner owner)
+    {
+        var vertices = new JVector[localVertices.Count];
+        for (var i = 0; i < vertices.Length; i++)
+            vertices[i] = (relPosition + Vector3.Transform(localVertices[i], relRotation)).ToJ();
+        var mesh = new TriangleMesh(vertices, indices.ToArray(), ignoreDegenerated: true);
+        var shapes = new RigidBodyShape[mesh.Indices.Length];
+        for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, owner);
+        return shapes;
     }
 
     /// <summary>Takes a collider's shapes out of the world. Its trigger overlaps stay, for whoever decides about them.</summary>

@@ -20,17 +20,21 @@ public sealed partial class Physics
 {
     private World? groundWorld;
     private readonly List<IDynamicTreeProxy> groundHits = new();
-    private KeptGround? kept;
+    private readonly List<KeptGround> kept = new();
+    private readonly List<(GroundKey Key, Task<KeptGround?> Build)> building = new();
     private readonly TerrainCollider nobody = new();
+
+    // the level's ground and the last one gone are enough to keep
+    private const int KeptGrounds = 2;
 
     private sealed record KeptGround(GroundKey Key, RigidBody Body, RigidBodyShape[] Shapes, TriangleOwner Owner, ulong MinShapeId, ulong MaxShapeId);
 
     /// <summary>What a terrain's triangles were built from, to know the same ground again.</summary>
     internal sealed record GroundKey(int Columns, int Rows, float CellSize, Vector3 Scale, float[] Heights, JVector Position, JQuaternion Orientation)
     {
-        public static GroundKey? Of(Collider c, PhysicsBody body) =>
+        public static GroundKey? Of(Collider c) =>
             c.GetComponent<HeightGrid>() is { } g
-                ? new GroundKey(g.Columns, g.Rows, g.CellSize, Vector3.Abs(c.Transform.LossyScale), g.Heights.ToArray(), body.J.Position, body.J.Orientation)
+                ? new GroundKey(g.Columns, g.Rows, g.CellSize, Vector3.Abs(c.Transform.LossyScale), g.Heights.ToArray(), c.Transform.Position.ToJ(), c.Transform.Rotation.ToJ())
                 : null;
 
         public bool Matches(GroundKey o) =>
@@ -54,21 +58,87 @@ public sealed partial class Physics
         return g;
     }
 
+    /// <summary>
+    /// A terrain joined: its triangles are built on a worker thread while the rest of the scene is made, ready for the
+    /// step that needs them. Nothing else makes shapes until then (every query and step joins it first), so they are
+    /// numbered as they would be on one thread.
+    /// </summary>
+    private void BeginGround(Collider c)
+    {
+        var key = GroundKey.Of(c);
+        if (key == null || FindKept(key) >= 0 || building.Exists(b => b.Key.Matches(key))) return;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        if (!c.BuildTriangles(key.Scale, vertices, indices)) return; // the step says what is wrong
+        var into = GroundWorld;
+        var owner = new TriangleOwner(nobody);
+        // one build at a time: the ground world is not safe to fill from two threads
+        var after = building.Count > 0 ? building[^1].Build : Task.FromResult<KeptGround?>(null);
+        building.Add((key, after.ContinueWith(_ =>
+        {
+            try
+            {
+                var shapes = MakeTriangles(vertices, indices, Vector3.Zero, Quaternion.Identity, owner);
+                if (shapes.Length == 0) return null;
+                var body = into.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Position = key.Position;
+                body.Orientation = key.Orientation;
+                body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                ulong min = ulong.MaxValue, max = 0;
+                foreach (var s in shapes)
+                {
+                    min = Math.Min(min, s.ShapeId);
+                    max = Math.Max(max, s.ShapeId);
+                }
+                return new KeptGround(key, body, shapes, owner, min, max);
+            }
+            catch (ArgumentException)
+            {
+                return null; // built again where it is needed, which says what is wrong
+            }
+        }, TaskScheduler.Default)));
+    }
+
+    /// <summary>Waits for the grounds being built; they are kept, for their terrains to take.</summary>
+    private void JoinGround()
+    {
+        if (building.Count == 0) return;
+        foreach (var (_, build) in building)
+            if (build.Result is { } ready) Keep(ready);
+        building.Clear();
+    }
+
+    private int FindKept(GroundKey key) => kept.FindIndex(k => k.Key.Matches(key));
+
+    private void Keep(KeptGround ground)
+    {
+        ground.Owner.Collider = nobody;
+        kept.Add(ground);
+        while (kept.Count > KeptGrounds)
+        {
+            GroundWorld.Remove(kept[0].Body);
+            kept.RemoveAt(0);
+        }
+    }
+
     /// <summary>Gives a terrain the kept ground's triangles when they are its own.</summary>
     private bool TakeKeptGround(Collider c, GroundKey? key, out RigidBody? ground)
     {
         ground = null;
-        if (key == null || kept == null || !kept.Key.Matches(key)) return false;
-        ground = kept.Body;
-        kept.Owner.Collider = c;
-        c.TriangleOwner = kept.Owner;
-        c.Shapes = kept.Shapes;
-        c.MinShapeId = kept.MinShapeId;
-        c.MaxShapeId = kept.MaxShapeId;
-        c.BuiltScale = Vector3.Abs(c.Transform.LossyScale);
+        var at = key == null ? -1 : FindKept(key);
+        if (at < 0) return false;
+        var k = kept[at];
+        kept.RemoveAt(at);
+        ground = k.Body;
+        k.Owner.Collider = c;
+        c.TriangleOwner = k.Owner;
+        c.Shapes = k.Shapes;
+        c.MinShapeId = k.MinShapeId;
+        c.MaxShapeId = k.MaxShapeId;
+        c.BuiltScale = key!.Scale;
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
-        kept = null;
         return true;
     }
 
@@ -87,16 +157,12 @@ public sealed partial class Physics
     /// <summary>Takes a terrain out of the broad phase and keeps its triangles for when it comes back.</summary>
     private void RemoveGround(Collider c, PhysicsBody body)
     {
+        JoinGround();
         if (body.GroundProxy != null) world.DynamicTree.RemoveProxy(body.GroundProxy);
         if (body.Ground != null)
         {
-            if (kept != null) GroundWorld.Remove(kept.Body);
-            kept = null;
             if (body.GroundKey != null && c.TriangleOwner != null)
-            {
-                c.TriangleOwner.Collider = nobody;
-                kept = new KeptGround(body.GroundKey, body.Ground, c.Shapes, c.TriangleOwner, c.MinShapeId, c.MaxShapeId);
-            }
+                Keep(new KeptGround(body.GroundKey, body.Ground, c.Shapes, c.TriangleOwner, c.MinShapeId, c.MaxShapeId));
             else GroundWorld.Remove(body.Ground);
         }
         body.GroundProxy = null;
