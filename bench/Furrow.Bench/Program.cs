@@ -9,7 +9,8 @@ using Furrow.Game.Boot;
 // `-- --replays` runs only the replay figures
 if (Array.IndexOf(args, "--steps") is var stepsAt and >= 0)
 {
-    StepBench.Run(args.Length > stepsAt + 1 ? args[stepsAt + 1].Split(',').Select(int.Parse) : [5, 7, 12, 13, 20, 28]);
+    var stepLevels = args.Length > stepsAt + 1 && !args[stepsAt + 1].StartsWith("--") ? args[stepsAt + 1].Split(',').Select(int.Parse) : [5, 7, 12, 13, 20, 28];
+    StepBench.Run(stepLevels, warmUp: !args.Contains("--cold"));
     return;
 }
 if (args.Contains("--replays"))

@@ -7,13 +7,15 @@ using Furrow.Game.Flow;
 /// The physics steps of levels played by their autoplay, headless: each level twice, loaded twice into one game, so
 /// the first run of the first level shows what a cold start costs (the JIT) and a second load what a player meets
 /// on any later load.
-/// `-- --steps 7,12,13` runs only this.
+/// `-- --steps 7,12,13` runs only this; `-- --steps 7,12,13 --cold` leaves out the physics warm-up the window runs.
 /// </summary>
 internal static class StepBench
 {
-    public static void Run(IEnumerable<int> levels, double seconds = 60)
+    public static void Run(IEnumerable<int> levels, double seconds = 60, bool warmUp = true)
     {
         var content = TestTrackBench.FindContent();
+        // as the window does while its menus show
+        if (warmUp) Furrow.Engine.PhysicsWarmUp.Begin().Wait();
         foreach (var level in levels)
         {
             var runtime = GameBoot.Create(new GameOptions { ContentRoot = content });

@@ -8,7 +8,7 @@ using Jitter2.LinearMath;
 namespace Furrow.Engine;
 
 /// <summary>
-/// The ground of a static terrain collider stands in the broad phase as one box, not as its ten thousands of
+/// The ground of a static terrain collider stands in the broad phase as one box, not as its tens of thousands of
 /// triangles: those live in a tree of their own (a world that is never stepped), and a body whose box meets the
 /// ground's is tested against the few triangles under it, with the same contact maths, edge smoothing and contact
 /// events the loose triangles had. Rays, sphere casts and overlap queries look into that tree as well.

@@ -26,8 +26,8 @@ public static class PhysicsWarmUp
     /// <summary>Starts it on a worker thread (once; later calls return the same task).</summary>
     public static Task Begin() => Run.Value;
 
-    /// <summary>The scene: a hilly ground, walls, bodies of every shape dropped on both, triggers and queries, a wall
-    /// stone knocked loose and an ice piece let go, as the levels do. Returns where the dropped bodies, the stone and
+    /// <summary>The scene: a hilly ground, walls, bodies of every shape dropped on both, a machine with a moving arm,
+    /// things moved by code, triggers and queries, a wall stone knocked loose and an ice piece let go, as the levels do. Returns where the dropped bodies, the stone and
     /// the ice piece ended.</summary>
     internal static List<Vector3> Play()
     {
@@ -48,6 +48,22 @@ public static class PhysicsWarmUp
         iceBody.UseGravity = false;
         var zone = Box(rt, new Vector3(0, 1, -4), new Vector3(3, 2, 3));
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+
+        // a machine: a body of several colliders, one of them an arm that moves against it
+        var machine = rt.CreateObject("machine");
+        machine.Transform.Position = new Vector3(5, 2, 5);
+        machine.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 3.5f);
+        var arm = rt.CreateObject("arm", machine.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, 0.5f, -2);
+        var armBox = arm.AddComponent<BoxCollider>();
+        armBox.Size = new Vector3(1.6f, 0.3f, 0.8f);
+        var machineBody = machine.AddComponent<Rigidbody>();
+        machineBody.Mass = 3000;
+        // a pusher driven by code, and a wall moved by code
+        var pusher = Box(rt, new Vector3(-6, 0.8f, 6), new Vector3(1, 1, 1));
+        var pusherBody = pusher.AddComponent<Rigidbody>();
+        pusherBody.IsKinematic = true;
+        var gate = Box(rt, new Vector3(6, 1, -6), new Vector3(3, 2, 0.3f));
 
         var bodies = new List<Rigidbody>();
         for (var i = 0; i < 4; i++)
@@ -79,6 +95,15 @@ public static class PhysicsWarmUp
                 iceBody.UseGravity = true;
             }
             if (frame == 90) ice.GetComponent<BoxCollider>()!.Enabled = false;
+            arm.Transform.LocalPosition = new Vector3(0, 0.5f + 0.01f * (frame % 40), -2);
+            pusherBody.MovePosition(new Vector3(-6 + 0.05f * frame, 0.8f, 6));
+            gate.Transform.Position = new Vector3(6, 1, -6 + 0.02f * (frame % 30));
+            if (frame == 30) machineBody.CenterOfMass = new Vector3(0, -0.3f, 0.2f);
+            if (frame == 40) armBox.Size = new Vector3(1.6f, 0.4f, 0.8f);
+            if (frame == 70) machineBody.IsKinematic = true;
+            if (frame == 80) machineBody.IsKinematic = false;
+            rt.Physics.RaycastPast(machine.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, 10, Physics.AllLayers, machine.Transform, out _);
+            rt.Physics.SphereCastPast(machine.Transform.Position, 0.3f, Vector3.UnitZ, 8, Physics.AllLayers, machine.Transform, out _);
             rt.Physics.Raycast(new Vector3(frame % 10, 10, 1), -Vector3.UnitY, out _, 20);
             rt.Physics.SphereCast(new Vector3(-6, 2, frame % 8), 0.3f, Vector3.UnitX, out _, 15);
             rt.Physics.OverlapSphere(new Vector3(1, 0.5f, 1), 1.5f);
