@@ -69,6 +69,7 @@ public sealed partial class Physics
             foreach (var b in bodies) ApplyDamping(b);
         }
         var started = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        var collectionsBefore = StepTimes != null ? GC.CollectionCount(0) : 0;
         Flush();
         PushTransforms(dt);
         ApplyForces(dt);
@@ -89,7 +90,7 @@ public sealed partial class Physics
         FindOverlaps();
         var delivering = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Deliver();
-        StepTimes?.Add(started, jitterStarted, jitterEnded, delivering, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount);
+        StepTimes?.Add(started, jitterStarted, jitterEnded, delivering, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount, collectionsBefore);
     }
 
     // ---------------------------------------------------------------- joining and leaving
