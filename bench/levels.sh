@@ -16,7 +16,7 @@ for quality in ${QUALITIES:-low medium high}; do
   for l in $levels; do
     for run in $(seq "$runs"); do
       FURROW_HOME="$home" dotnet src/Furrow.Desktop/bin/Release/net10.0/furrow.dll --autoplay "$l" --frame-stats --quit-after "$seconds" 2>/dev/null \
-        | grep '^frames' | sed "s/^/level $l, $quality, run $run: /" || echo "level $l, $quality, run $run: no figures (the game ended early)"
+        | grep -E '^(frames|physics steps|\[load\] GamePlay)' | sed "s/^/level $l, $quality, run $run: /" || echo "level $l, $quality, run $run: no figures (the game ended early)"
     done
   done
 done

@@ -7,6 +7,12 @@ using Furrow.Game.Boot;
 // One physics step of a busy yard (and then of the test track, see TestTrackBench): 300 static boxes, 50 loose crates in stacks, 20 trigger zones, a kinematic
 // box driving a loop through them and the game's tractor driving a circle of its own. Run in Release: dotnet run -c Release --project bench/Furrow.Bench
 // `-- --replays` runs only the replay figures
+if (Array.IndexOf(args, "--steps") is var stepsAt and >= 0)
+{
+    var stepLevels = args.Length > stepsAt + 1 && !args[stepsAt + 1].StartsWith("--") ? args[stepsAt + 1].Split(',').Select(int.Parse) : [5, 7, 12, 13, 20, 28];
+    StepBench.Run(stepLevels, warmUp: !args.Contains("--cold"));
+    return;
+}
 if (args.Contains("--replays"))
 {
     ReplayBench.Run();

@@ -125,8 +125,22 @@ internal sealed class DesktopHost
         // physics catch up in the frames after, one hitch becoming several
         var settling = 0;
         runtime.Scenes.SceneLoaded += _ => settling = 2;
+        // the physics code compiles while the menus show, not in a level's first steps; a scene with physics is
+        // built only after it, so that its shapes are numbered as in any other run
+        var warmUp = PhysicsWarmUp.Begin();
+        runtime.Scenes.Loading += name =>
+        {
+            // the menus have no physics; the gameplay scene and the scenes opened by name do
+            if (!warmUp.IsCompleted && (name == Game.Flow.SceneNames.GamePlay || !runtime.Scenes.BuildOrder.Contains(name)))
+                warmUp.Wait();
+        };
         var stats = options.FrameStats ? new FrameStats() : null;
-        if (stats != null) runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+        if (stats != null)
+        {
+            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            runtime.Physics.RecordStepTimes = true;
+            runtime.Scenes.SceneLoaded += _ => runtime.Physics.StepTimes?.Clear();
+        }
         while (!WindowShouldClose() && !runtime.QuitRequested)
         {
             var raw = first || settling > 0 ? 1.0 / 60 : Math.Min(GetFrameTime(), 0.1);
@@ -214,6 +228,7 @@ internal sealed class DesktopHost
         {
             using var self = Process.GetCurrentProcess();
             Console.Out.WriteLine(stats.Summary(runtime.Scenes.ActiveScene, self.PeakWorkingSet64));
+            if (runtime.Physics.StepTimes is { } steps) Console.Out.WriteLine(steps.Summary());
         }
     }
 

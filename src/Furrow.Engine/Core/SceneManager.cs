@@ -34,6 +34,9 @@ public sealed class SceneManager
 
     public string? PendingLoad => pending;
 
+    /// <summary>Raised when a pending scene is about to be built, before the old scene's objects go.</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene's objects were created and awoken.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -76,6 +79,7 @@ public sealed class SceneManager
         if (pending == null) return;
         var name = pending;
         pending = null;
+        Loading?.Invoke(name);
         runtime.UnloadSceneObjects();
         ActiveScene = name;
         runtime.ResetRandom();

@@ -60,6 +60,7 @@ public abstract class Collider : Component
     internal Quaternion RelRotation = Quaternion.Identity;
     internal Vector3 PrimitiveOffset;
     internal Quaternion PrimitiveRotation = Quaternion.Identity;
+    internal TriangleOwner? TriangleOwner;
     internal int ListIndex = -1;
     internal int TriggerIndex = -1;
 

@@ -39,7 +39,13 @@ internal sealed class ColliderShape(RigidBodyShape inner, JVector translation, J
 }
 
 /// <summary>One triangle of a mesh or terrain collider.</summary>
-internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
+internal sealed class ColliderTriangle(TriangleMesh mesh, int index, TriangleOwner owner) : TriangleShape(mesh, index), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner => owner.Collider;
+}
+
+/// <summary>Whose a collider's triangles are: one for all of them, so a kept ground changes hands in one write.</summary>
+internal sealed class TriangleOwner(Collider collider)
+{
+    public Collider Collider = collider;
 }

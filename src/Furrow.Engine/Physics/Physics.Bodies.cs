@@ -30,6 +30,11 @@ internal sealed class PhysicsBody(Physics physics, RigidBody j, Rigidbody? rigid
     public int Depth;
     public Transform? Parent;
 
+    /// <summary>For a static terrain: the body that carries its triangles in the ground tree, and its broad-phase stand-in.</summary>
+    public RigidBody? Ground;
+    public GroundProxy? GroundProxy;
+    public Physics.GroundKey? GroundKey;
+
     public bool IsStatic => Rigidbody == null;
 
     public Collider? FindCollider(ulong shapeId)
@@ -63,10 +68,14 @@ public sealed partial class Physics
             dampingDt = dt;
             foreach (var b in bodies) ApplyDamping(b);
         }
+        var started = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        var collectionsBefore = StepTimes != null ? GC.CollectionCount(0) : 0;
         Flush();
         PushTransforms(dt);
         ApplyForces(dt);
+        var jitterStarted = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(dt, multiThread: false);
+        var jitterEnded = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepCount++;
         simulatedTime += dt;
         ForgetOldReleases();
@@ -79,7 +88,9 @@ public sealed partial class Physics
         foreach (var b in driven) b.Driven = b.WriteTarget = false;
         driven.Clear();
         FindOverlaps();
+        var delivering = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Deliver();
+        StepTimes?.Add(started, jitterStarted, jitterEnded, delivering, System.Diagnostics.Stopwatch.GetTimestamp(), world.RigidBodies.ActiveCount, collectionsBefore);
     }
 
     // ---------------------------------------------------------------- joining and leaving
@@ -125,6 +136,7 @@ public sealed partial class Physics
         if (c.Pending) return;
         c.Pending = true;
         pendingColliders.Add(c);
+        if (c is TerrainCollider && NearestRigidbody(c.GameObject) == null) BeginGround(c);
     }
 
     private void Remove(Collider c)
@@ -137,6 +149,7 @@ public sealed partial class Physics
     /// <summary>Builds what joined since the last step or query: rigid bodies first, so that colliders find them.</summary>
     internal void Flush()
     {
+        JoinGround();
         if (pendingBodies.Count > 0)
         {
             var batch = pendingBodies.ToArray();
@@ -244,11 +257,18 @@ public sealed partial class Physics
             body.SeenVersion = c.Transform.Version;
         }
 
-        if (!BuildShapes(c, body))
+        var key = IsGround(c, body) ? GroundKey.Of(c) : null;
+        if (!TakeKeptGround(c, key, out var ground))
         {
-            if (body.IsStatic) world.Remove(body.J);
-            return;
+            ground = key != null ? CreateGroundBody(body) : null;
+            if (!BuildShapes(c, body, ground))
+            {
+                if (body.IsStatic) world.Remove(body.J);
+                if (ground != null) GroundWorld.Remove(ground);
+                return;
+            }
         }
+        if (ground != null) AddGroundProxy(c, body, ground, key!);
         c.Body = body;
         body.Colliders.Add(c);
         c.SeenVersion = c.Transform.Version;
@@ -269,7 +289,7 @@ public sealed partial class Physics
         else body.J.SetActivationState(false);
     }
 
-    private bool BuildShapes(Collider c, PhysicsBody body)
+    private bool BuildShapes(Collider c, PhysicsBody body, RigidBody? ground)
     {
         var scale = Vector3.Abs(c.Transform.LossyScale);
         c.BuiltScale = scale;
@@ -290,12 +310,9 @@ public sealed partial class Physics
                         : $"{c} has no triangles: give it a mesh with SetMesh.");
                     return false;
                 }
-                var vertices = new JVector[buildVertices.Count];
-                for (var i = 0; i < vertices.Length; i++)
-                    vertices[i] = (relPosition + Vector3.Transform(buildVertices[i], relRotation)).ToJ();
-                var mesh = new TriangleMesh(vertices, buildIndices.ToArray(), ignoreDegenerated: true);
-                shapes = new RigidBodyShape[mesh.Indices.Length];
-                for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, c);
+                var owner = new TriangleOwner(c);
+                c.TriangleOwner = owner;
+                shapes = MakeTriangles(buildVertices, buildIndices, relPosition, relRotation, owner);
                 buildVertices.Clear();
                 buildIndices.Clear();
                 if (shapes.Length == 0)
@@ -311,7 +328,7 @@ public sealed partial class Physics
                 c.PrimitiveRotation = rotation;
                 shapes = [new ColliderShape(inner, (relPosition + Vector3.Transform(offset, relRotation)).ToJ(), (relRotation * rotation).ToJMatrix(), c)];
             }
-            body.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            (ground ?? body.J).AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             c.Shapes = shapes;
             c.MinShapeId = ulong.MaxValue;
             c.MaxShapeId = 0;
@@ -329,6 +346,18 @@ public sealed partial class Physics
         }
     }
 
+    /// <summary>Triangle shapes of one owner, from vertices in its local frame placed by a pose relative to its body.</summary>
+    private static RigidBodyShape[] MakeTriangles(List<Vector3> localVertices, List<int> indices, Vector3 relPosition, Quaternion relRotation, TriangleOwner owner)
+    {
+        var vertices = new JVector[localVertices.Count];
+        for (var i = 0; i < vertices.Length; i++)
+            vertices[i] = (relPosition + Vector3.Transform(localVertices[i], relRotation)).ToJ();
+        var mesh = new TriangleMesh(vertices, indices.ToArray(), ignoreDegenerated: true);
+        var shapes = new RigidBodyShape[mesh.Indices.Length];
+        for (var i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangle(mesh, i, owner);
+        return shapes;
+    }
+
     /// <summary>Takes a collider's shapes out of the world. Its trigger overlaps stay, for whoever decides about them.</summary>
     private void DetachShapes(Collider c)
     {
@@ -337,6 +366,7 @@ public sealed partial class Physics
         PurgeContacts(c);
         if (b.IsStatic)
         {
+            RemoveGround(c, b);
             world.Remove(b.J);
             driven.Remove(b);
         }
@@ -574,7 +604,8 @@ public sealed partial class Physics
             }
             if (b.IsStatic)
             {
-                if (NearestRigidbody(c.GameObject) != null) Rebuild(c); // parented under a body
+                // a moved ground is built again where it now lies
+                if (NearestRigidbody(c.GameObject) != null || b.Ground != null) Rebuild(c); // parented under a body
                 else Drive(b, t.Position, t.Rotation, dt);
             }
             else if (c.GameObject != b.Transform.GameObject)

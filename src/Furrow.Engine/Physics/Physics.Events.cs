@@ -61,9 +61,11 @@ public sealed partial class Physics
             {
                 overlapHits.Clear();
                 world.DynamicTree.Query(overlapHits, s.WorldBoundingBox);
+                // ground and scenery do not fill a static zone with events, so only a moving trigger looks at the ground
+                if (!tb.IsStatic) groundWorld?.DynamicTree.Query(overlapHits, s.WorldBoundingBox);
                 foreach (var proxy in overlapHits)
                 {
-                    if (proxy is not IColliderShape { Owner: var o } || o == t || o.Body == tb || o.Body == null) continue;
+                    if (proxy is not RigidBodyShape || proxy is not IColliderShape { Owner: var o } || o == t || o.Body == tb || o.Body == null) continue;
                     // ground and scenery do not fill a static zone with events
                     if (!o.IsTrigger && tb.IsStatic && o.Body.IsStatic) continue;
                     var key = new PairKey(t.PhysicsId, o.PhysicsId);

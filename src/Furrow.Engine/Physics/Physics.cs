@@ -42,17 +42,17 @@ public sealed partial class Physics : IFixedStepSystem
         // the same input plays out the same way in every process: autoplay runs and their tests never depend on luck
         world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
         // trigger shapes never make contacts; their overlaps are found by queries after each step
-        world.BroadPhaseFilter = new TriggerFilter();
+        world.BroadPhaseFilter = new PairFilter(this);
         rayPre = p =>
         {
-            if (p is not IColliderShape s || !Accepts(s.Owner)) return false;
+            if (p is not RigidBodyShape || p is not IColliderShape s || s.Owner.Body == null || !Accepts(s.Owner)) return false;
             if (p is not ColliderTriangle t) return true;
             // Jitter's own ray test misses rays that pass exactly through an edge, as a ray along a grid line does
             TestTriangle(t);
             return false;
         };
         rayPost = r => r.Normal.LengthSquared() > 0; // a ray that starts inside a shape does not hit it
-        sweepPre = p => p is IColliderShape s && Accepts(s.Owner);
+        sweepPre = p => p is RigidBodyShape and IColliderShape s && s.Owner.Body != null && Accepts(s.Owner);
         sweepPost = r => r.Lambda > 0; // neither does a sphere that starts overlapping it
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
@@ -91,6 +91,16 @@ public sealed partial class Physics : IFixedStepSystem
         }
     }
 
+    /// <summary>The cost of every step from now on, for benchmarks; null (the default) records nothing.</summary>
+    public StepTimes? StepTimes { get; private set; }
+
+    /// <summary>Starts (or stops) recording what each step costs into <see cref="StepTimes"/>.</summary>
+    public bool RecordStepTimes
+    {
+        get => StepTimes != null;
+        set => StepTimes = value ? StepTimes ?? new StepTimes() : null;
+    }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount => stepCount;
 
@@ -100,6 +110,7 @@ public sealed partial class Physics : IFixedStepSystem
         try
         {
             world.Dispose();
+            groundWorld?.Dispose();
         }
         catch
         {
@@ -126,6 +137,8 @@ public sealed partial class Physics : IFixedStepSystem
         triangleLambda = max;
         triangleHit = null;
         var found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, rayPost, out var proxy, out var normal, out var lambda);
+        // the ground's triangles are all tested by the pre-filter, which keeps the nearest
+        groundWorld?.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, rayPost, out _, out _, out _);
         if (triangleHit != null && (!found || triangleLambda < lambda))
         {
             hit = new RaycastHit(origin + dir * triangleLambda, triangleNormal, triangleLambda, triangleHit.Owner);
@@ -200,8 +213,15 @@ public sealed partial class Physics : IFixedStepSystem
         queryTriggers = includeTriggers;
         var from = origin.ToJ();
         var jdir = dir.ToJ();
-        if (!world.DynamicTree.SweepCastSphere(radius, from, jdir, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
+        var found = world.DynamicTree.SweepCastSphere(radius, from, jdir, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        if (groundWorld != null &&
+            groundWorld.DynamicTree.SweepCastSphere(radius, from, jdir, max, sweepPre, sweepPost, out var groundProxy, out _, out var groundPoint, out var groundNormal, out var groundLambda) &&
+            (!found || groundLambda < lambda))
+        {
+            found = true;
+            (proxy, pointB, normal, lambda) = (groundProxy, groundPoint, groundNormal, groundLambda);
+        }
+        if (!found) return false;
         var n = normal.ToV();
         // Jitter's sweep normal points from the sphere into the collider
         n = n.LengthSquared() > 0 ? -Vector3.Normalize(n) : -dir;
@@ -227,10 +247,11 @@ public sealed partial class Physics : IFixedStepSystem
         queryHits.Clear();
         overlapResult.Clear();
         world.DynamicTree.Query(queryHits, box);
+        groundWorld?.DynamicTree.Query(queryHits, box);
         var identity = JQuaternion.Identity;
         foreach (var proxy in queryHits)
         {
-            if (proxy is not IColliderShape { Owner: var owner } || !Accepts(owner) || overlapResult.Contains(owner)) continue;
+            if (proxy is not RigidBodyShape || proxy is not IColliderShape { Owner: var owner } || owner.Body == null || !Accepts(owner) || overlapResult.Contains(owner)) continue;
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             if (body == null) continue;
@@ -260,12 +281,6 @@ public sealed partial class Physics : IFixedStepSystem
         return length > 1e-12f && max > 0 && float.IsFinite(dir.X + dir.Y + dir.Z);
     }
 
-    /// <summary>Rejects every pair with a trigger shape before the narrow phase.</summary>
-    private sealed class TriggerFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is IColliderShape { Owner.IsTrigger: true }) && !(proxyB is IColliderShape { Owner.IsTrigger: true });
-    }
 }
 
 /// <summary>What a ray or sphere cast hit. Only meaningful when the query returned true.</summary>
