@@ -77,6 +77,41 @@ public class BoatTests
         Assert.True(boat.Transform.Position.Z > furthest + 3, "it did not back off the shore");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Run_onto_the_shore_it_turns_off_it_under_throttle_and_rudder(float rudder)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        host.Input.SetAxis("Vertical", 1);
+        host.RunFor(14);
+        Assert.True(boat.AtShore, "it never reached the shore");
+        var before = KitWorld.Heading(boat.Transform);
+
+        // still pushing on, the wheel hard over: the bow swings along the bank and the boat sails off
+        host.Input.SetAxis("Horizontal", rudder);
+        host.RunFor(6);
+        var turned = EulerMath.Signed(KitWorld.Heading(boat.Transform) - before);
+        Assert.True(turned * rudder > 45, $"it turned {turned:0} degrees off the bank");
+        Assert.True(boat.Transform.Position.Y < 0.1f, "it ran up the bank");
+    }
+
+    [Fact]
+    public void Over_a_sandbar_it_drives_on_off_the_bar()
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        // a bar 0.3 m under the water, 12 m long under the boat: shallow ahead, under and behind
+        KitWorld.Box(host.Runtime, "Bar", new Vector3(0, -0.8f, 0), new Vector3(6, 1, 12));
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        host.Frames(25);
+        host.Input.SetAxis("Vertical", 1);
+        host.RunFor(8);
+        Assert.True(boat.Transform.Position.Z < -8, $"it stayed on the bar, at z = {boat.Transform.Position.Z:0.0}");
+    }
+
     [Fact]
     public void Steering_right_turns_the_bow_right()
     {
