@@ -656,8 +656,17 @@ public sealed class VehicleController : Behaviour
             var angle = steer * MaxSteerAngle * MathF.PI / 180f;
             var thrust = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle));
             thrust.Y = 0;
-            if (turnOnly) thrust -= forward * Vector3.Dot(thrust, forward);
-            rb.AddImpulse(thrust * (throttle * MotorForce * DriveShare(speed) * dt), stern);
+            var push = thrust * (throttle * MotorForce * DriveShare(speed) * dt);
+            if (turnOnly)
+            {
+                // the sideways part only, and as a pair at stern and bow, so it turns the boat where it floats rather
+                // than shoving it sideways into the bank it lies along
+                var side = push - forward * Vector3.Dot(push, forward);
+                var bow = Transform.TransformPoint(hullLocalCenter + new Vector3(0, -hullHeight / 2 + 0.1f, -hullLength / 2));
+                rb.AddImpulse(side, stern);
+                rb.AddImpulse(-side, bow);
+            }
+            else rb.AddImpulse(push, stern);
         }
         if (brake > 0 && sternInWater)
         {
