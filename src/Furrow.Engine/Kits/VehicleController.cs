@@ -639,11 +639,13 @@ public sealed class VehicleController : Behaviour
         var speed = Vector3.Dot(rb.Velocity, forward);
         var going = throttle != 0 ? MathF.Sign(throttle) : MathF.Sign(speed);
         AtShore = going != 0 && ShoreAhead(going, forward);
+        // pushing on at the shore, the motor only swings the stern, so the boat can still turn off the bank
+        var turnOnly = false;
         if (AtShore)
         {
             var toward = speed * going;
             if (toward > 0) rb.AddImpulse(-forward * (going * toward * rb.Mass * MathF.Min(1f, dt / 0.25f)));
-            if (throttle * going > 0) throttle = 0;
+            turnOnly = throttle * going > 0;
         }
 
         var stern = Transform.TransformPoint(hullLocalCenter + new Vector3(0, -hullHeight / 2 + 0.1f, hullLength / 2));
@@ -654,7 +656,17 @@ public sealed class VehicleController : Behaviour
             var angle = steer * MaxSteerAngle * MathF.PI / 180f;
             var thrust = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle));
             thrust.Y = 0;
-            rb.AddImpulse(thrust * (throttle * MotorForce * DriveShare(speed) * dt), stern);
+            var push = thrust * (throttle * MotorForce * DriveShare(speed) * dt);
+            if (turnOnly)
+            {
+                // the sideways part only, and as a pair at stern and bow, so it turns the boat where it floats rather
+                // than shoving it sideways into the bank it lies along
+                var side = push - forward * Vector3.Dot(push, forward);
+                var bow = Transform.TransformPoint(hullLocalCenter + new Vector3(0, -hullHeight / 2 + 0.1f, -hullLength / 2));
+                rb.AddImpulse(side, stern);
+                rb.AddImpulse(-side, bow);
+            }
+            else rb.AddImpulse(push, stern);
         }
         if (brake > 0 && sternInWater)
         {
@@ -675,9 +687,20 @@ public sealed class VehicleController : Behaviour
         flat = Vector3.Normalize(flat);
         var centre = Transform.TransformPoint(hullLocalCenter);
         var probe = centre + flat * (going * (hullLength / 2 + 1.5f));
-        var from = new Vector3(probe.X, WaterLevel + 3f, probe.Z);
         const float minDepth = 0.5f;
-        return KitQueries.Raycast(Runtime.Physics, from, -Vector3.UnitY, 3f + minDepth, GroundMask, Transform, out var hit) && hit.Rigidbody == null;
+        var ahead = BedAt(probe, 3f + minDepth);
+        if (ahead is not { } bed) return false;
+        // aground on a bar, the way off it is not the shore: only ground rising ahead stops the boat
+        return BedAt(centre, 3f + minDepth) is not { } under || bed > under + 0.05f;
+    }
+
+    /// <summary>The height of the ground under a point, looking down from above the water no further than <paramref name="below"/>.</summary>
+    private float? BedAt(Vector3 p, float below)
+    {
+        var from = new Vector3(p.X, WaterLevel + 3f, p.Z);
+        return KitQueries.Raycast(Runtime.Physics, from, -Vector3.UnitY, below, GroundMask, Transform, out var hit) && hit.Rigidbody == null
+            ? hit.Point.Y
+            : null;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

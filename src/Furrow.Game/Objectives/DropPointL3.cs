@@ -43,7 +43,9 @@ public sealed class DropPointL3 : Behaviour, Flow.IStepCount
             if (controller != null) controller.CanControl = false;
             var body = vehicle.GameObject.GetComponent<Rigidbody>();
             if (body != null) body.Constraints = RigidbodyConstraints.FreezeAll;
-            vehicle.Position = Transform.Position;
+            // parked on the spot and square to it, but at the height it stands at on its wheels: set down at the
+            // mark's own height it would sit on its axles or hang above the pad
+            vehicle.Position = Transform.Position with { Y = vehicle.Position.Y };
             vehicle.Rotation = Transform.Rotation;
         }
         if (!tipping) btnDump?.SetActive(true);

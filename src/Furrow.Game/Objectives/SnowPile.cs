@@ -22,8 +22,10 @@ public abstract class SnowPile : Behaviour
     /// <summary>A scoop was taken; the digger's pile has a level rule here.</summary>
     private protected virtual void Scooped() { }
 
-    /// <summary>Nothing left to scoop.</summary>
-    public bool IsEmpty => Transform.LocalScale.X <= 0;
+    private bool emptied;
+
+    /// <summary>Nothing left to scoop: the last scoop took it all and the pile is hidden.</summary>
+    public bool IsEmpty => emptied || Transform.LocalScale.X <= 0;
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -35,11 +37,24 @@ public abstract class SnowPile : Behaviour
             return;
         }
         snowDumpPoint?.SetActive(true);
-        // it stops at nothing rather than turning inside out
-        Transform.ScaleTo(Vector3.Max(Transform.LocalScale - new Vector3(amounttoReduce), Vector3.Zero), 1f);
+        var left = Transform.LocalScale - new Vector3(amounttoReduce);
+        if (left.X > 0 && left.Y > 0 && left.Z > 0) Transform.ScaleTo(left, 1f);
+        else
+        {
+            // the last of it: the pile shrinks away and hides, keeping a scale its collider can still be built at
+            emptied = true;
+            StartCoroutine(Vanish());
+        }
         Scooped();
         snowMesh?.SetActive(true);
         dumped = false;
+    }
+
+    private IEnumerator Vanish()
+    {
+        Transform.ScaleTo(Transform.LocalScale * 0.05f, 1f);
+        yield return new WaitForSeconds(1f);
+        foreach (var mesh in GameObject.GetComponentsInChildren<MeshRenderer>()) mesh.Visible = false;
     }
 }
 

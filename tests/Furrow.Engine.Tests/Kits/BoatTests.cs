@@ -77,6 +77,87 @@ public class BoatTests
         Assert.True(boat.Transform.Position.Z > furthest + 3, "it did not back off the shore");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Run_onto_the_shore_it_turns_off_it_under_throttle_and_rudder(float rudder)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        host.Input.SetAxis("Vertical", 1);
+        host.RunFor(14);
+        Assert.True(boat.AtShore, "it never reached the shore");
+        var before = KitWorld.Heading(boat.Transform);
+
+        // still pushing on, the wheel hard over: the bow swings along the bank and the boat sails off
+        host.Input.SetAxis("Horizontal", rudder);
+        var took = host.RunUntil("the bow swung 45 degrees the rudder's way",
+            () => EulerMath.Signed(KitWorld.Heading(boat.Transform) - before) * rudder > 45, limitSeconds: 8);
+        Assert.True(took < 5, $"it took {took:0.0} s");
+        Assert.True(boat.Transform.Position.Y < 0.1f, "it ran up the bank");
+    }
+
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(-15f)]
+    [InlineData(40f)]
+    public void Run_at_a_slant_into_a_channel_s_bank_it_turns_off_it_and_goes_on_up_the_channel(float into)
+    {
+        using var host = KitWorld.Host();
+        Channel(host.Runtime);
+        // up the channel is −Z; a positive slant heads for the bank at −X
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 20), yawDegrees: into);
+        host.Frames(25);
+        host.Input.SetAxis("Vertical", 1);
+        host.RunFor(8);
+        var side = -MathF.Sign(into);
+        Assert.True(boat.Transform.Position.X * side > 2, $"it never neared the bank, at x = {boat.Transform.Position.X:0.0}");
+
+        // a newcomer keeps the throttle on and steers away from the bank until the boat points up the channel
+        var took = host.RunUntil("the boat off the bank and going up the channel", () =>
+        {
+            var heading = EulerMath.Signed(KitWorld.Heading(boat.Transform));
+            host.Input.SetAxis("Horizontal", Math.Clamp((0 - heading) / 20f, -1, 1));
+            return boat.Transform.Position.Z < -10 && MathF.Abs(heading) < 20 && boat.Speed > 2;
+        }, limitSeconds: 40);
+        Assert.True(took < 30, $"it took {took:0.0} s");
+    }
+
+    /// <summary>A channel 14 m wide along Z round x = 0: a bed 1.8 m under the water, banks rising 0.5 m a metre to 1 m above it.</summary>
+    private static void Channel(Runtime rt)
+    {
+        var go = rt.CreateObject("ChannelBed");
+        const int cols = 25, rows = 61;
+        const float cell = 1f;
+        var grid = go.AddComponent<HeightGrid>();
+        grid.Columns = cols;
+        grid.Rows = rows;
+        grid.CellSize = cell;
+        grid.Heights = new float[cols * rows];
+        for (var z = 0; z < rows; z++)
+        for (var x = 0; x < cols; x++)
+        {
+            var d = MathF.Abs((x - (cols - 1) / 2f) * cell) - 7f; // distance out from the water's edge
+            grid.Heights[z * cols + x] = d < -3 ? -1.8f : MathF.Min(1f, -1.8f + (d + 3) * 0.5f);
+        }
+        go.AddComponent<TerrainCollider>();
+    }
+
+    [Fact]
+    public void Over_a_sandbar_it_drives_on_off_the_bar()
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        // a bar 0.3 m under the water, 12 m long under the boat: shallow ahead, under and behind
+        KitWorld.Box(host.Runtime, "Bar", new Vector3(0, -0.8f, 0), new Vector3(6, 1, 12));
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(0, -0.1f, 0));
+        host.Frames(25);
+        host.Input.SetAxis("Vertical", 1);
+        host.RunFor(8);
+        Assert.True(boat.Transform.Position.Z < -8, $"it stayed on the bar, at z = {boat.Transform.Position.Z:0.0}");
+    }
+
     [Fact]
     public void Steering_right_turns_the_bow_right()
     {

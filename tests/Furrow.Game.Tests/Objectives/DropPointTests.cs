@@ -67,7 +67,10 @@ public sealed class DropPointTests
         Assert.False(d.Yard.Obj("Marker").ActiveSelf);
         Assert.False(d.Vehicle.CanControl);
         Assert.Equal(RigidbodyConstraints.FreezeAll, d.Vehicle.GetComponent<Rigidbody>()!.Constraints);
-        Assert.True(Vector3.Distance(d.Point.Transform.Position, d.Vehicle.Transform.Position) < 0.05f);
+        // on the spot, at the height it stood at on its wheels rather than the mark's own
+        var at = d.Vehicle.Transform.Position;
+        Assert.True(Vector2.Distance(new(at.X, at.Z), new(d.Point.Transform.Position.X, d.Point.Transform.Position.Z)) < 0.05f, $"parked at {at}");
+        Assert.InRange(at.Y, 0.05f, 0.15f);
         Assert.True(MathF.Abs(Quaternion.Dot(d.Point.Transform.Rotation, d.Vehicle.Transform.Rotation)) > 0.999f);
     }
 

@@ -192,21 +192,26 @@ public sealed class SnowTests
     [Fact]
     public void The_pile_stops_at_empty_its_last_scoop_is_a_load_and_an_empty_pile_gives_none()
     {
+        // two scoops of 0.25 take a pile of 0.5 to exactly nothing
         using var s = new SnowYard(5, digger: false, pileScale: 0.5f);
+        var mesh = s.Pile.GameObject.AddComponent<MeshRenderer>();
         s.Load();
         s.Scoop(); // the last of it
         Assert.True(s.Obj("Load0").ActiveSelf);
         s.Dump();
         s.Yard.Host.RunFor(3.1);
-        Assert.Equal(Vector3.Zero, s.Pile.Transform.LocalScale);
         Assert.True(s.Pile.IsEmpty);
+        Assert.False(mesh.Visible, "the empty pile still shows");
+        var scale = s.Pile.Transform.LocalScale;
+        Assert.True(scale.X > 0 && scale.Y > 0 && scale.Z > 0, $"scaled to {scale}, which no collider takes");
 
         for (var i = 0; i < 2; i++) s.Scoop();
         s.Yard.Host.RunFor(1.1);
-        Assert.Equal(Vector3.Zero, s.Pile.Transform.LocalScale); // not below nothing
+        Assert.Equal(scale, s.Pile.Transform.LocalScale); // not below nothing
         Assert.True(s.Pile.dumped);
         Assert.False(s.Obj("Load0").ActiveSelf || s.Obj("Dump0").ActiveSelf);
         Assert.Equal(2, s.Count());
+        Assert.Empty(s.Yard.Host.Errors);
     }
 
     [Theory]

@@ -163,7 +163,8 @@ public sealed class TestTrackTests : IDisposable
         Assert.Equal(1, boat.GroundedWheels);
         // the lake bed rises from 14 m out from the middle and meets the water about 19 m out
         Assert.True(furthest < 18.5f, $"the boat got {furthest:0.0} m from the middle of the lake");
-        Assert.True(Vector3.Distance(p, water) < 19, $"the boat ended at {p}");
+        // held on the rudder it turns off the shore and follows it, so it may end in a corner of the square lake
+        Assert.True(MathF.Max(MathF.Abs(p.X - water.X), MathF.Abs(p.Z - water.Z)) < 19, $"the boat ended at {p}");
     }
 
     private static float KitTilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1, 1)) * 180f / MathF.PI;
