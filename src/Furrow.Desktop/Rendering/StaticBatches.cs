@@ -292,7 +292,12 @@ internal sealed class StaticBatches : IDisposable
             Rebuild(batch);
             if (batch.Members.Count == 0) (empty ??= new()).Add(key);
         }
-        if (empty != null) foreach (var key in empty) batches.Remove(key);
+        if (empty != null)
+        {
+            foreach (var key in empty) batches.Remove(key);
+            listed = false;
+            Version++;
+        }
 
         if (lastRenderers.Length != renderers.Count)
         {
@@ -467,9 +472,13 @@ internal sealed class StaticBatches : IDisposable
         return pieces;
     }
 
+    /// <summary>Bumped whenever the merged meshes change, for what keeps a picture of them (the scenery's shadow map).</summary>
+    public int Version { get; private set; }
+
     private void Rebuild(Batch batch)
     {
         listed = false;
+        Version++;
         Retain(batch);
         batch.Dirty = false;
         var contents = 0UL;
