@@ -139,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var registry = runtime.Rendering;
         loose.Clear();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
+        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple, (registry.Version, RenderRegistry.SceneryChanges));
         alone.Clear();
         rigid.Update(loose, alone);
         UpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

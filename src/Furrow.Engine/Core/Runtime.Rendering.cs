@@ -64,8 +64,30 @@ public sealed class RenderRegistry
 
     public SceneLook? Look => looks.Count > 0 ? looks[^1] : null;
 
-    internal void Add(MeshRenderer r) => renderers.Add(r);
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    /// <summary>Bumped whenever a renderer comes or goes.</summary>
+    public int Version { get; private set; }
+
+    private static int sceneryChanges;
+
+    /// <summary>
+    /// Bumped whenever a static renderer changes: moves (it or a parent), changes shape, colour or visibility, or
+    /// becomes static or stops being it. With <see cref="Version"/> unchanged too, the merged scenery needs no look.
+    /// One count for every runtime (a false alarm only costs a look).
+    /// </summary>
+    public static int SceneryChanges => Volatile.Read(ref sceneryChanges);
+
+    internal static void SceneryChanged() => Interlocked.Increment(ref sceneryChanges);
+
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        Version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (renderers.Remove(r)) Version++;
+    }
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);
