@@ -16,7 +16,9 @@ echo "level ${LEVEL:-5}, ${QUALITY:-medium}, $minutes minutes, started $(date +%
 printf '%8s  %14s  %16s  %14s  %12s  %6s\n' seconds "resident MB" "managed heap MB" "committed MB" collections rounds
 FURROW_HOME="$home" dotnet "$game" --autoplay "${LEVEL:-5}" --soak --quit-after $((minutes * 60)) 2>/dev/null \
   | grep --line-buffered '^\[soak\]' \
-  | awk '{ printf "%8s  %14s  %16s  %14s  %12s  %6s\n", $2, $5, $9, $13, $16, $18; fflush() }' \
+  | while read -r _ seconds _ _ resident _ _ _ heap _ _ _ committed _ _ collections _ rounds; do
+      printf '%8s  %14s  %16s  %14s  %12s  %6s\n' "$seconds" "$resident" "$heap" "$committed" "$collections" "$rounds"
+    done \
   | tee "$home/table"
 # the summary leaves out the sample taken at launch, before the first level was loaded
 awk 'NR == 2 { first = $2; min = $2; max = $2; heap0 = $3 }
