@@ -55,10 +55,13 @@ internal sealed class SoakRun : Behaviour
         var now = clock.Elapsed.TotalSeconds;
         if (now < nextSample) return;
         nextSample = now + Interval;
-        using var self = Process.GetCurrentProcess();
         var info = GC.GetGCMemoryInfo();
+        var heap = GC.GetTotalMemory(false);
+        // what is still reachable, after a full collection: the figure that shows a leak, where the heap alone
+        // shows also the garbage not collected yet
+        var live = GC.GetTotalMemory(forceFullCollection: true);
         Console.Out.WriteLine(
-            $"[soak] {now:0} s   resident {Environment.WorkingSet / 1048576.0:0.0} MB   managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB   " +
+            $"[soak] {now:0} s   resident {Environment.WorkingSet / 1048576.0:0.0} MB   managed heap {heap / 1048576.0:0.0} MB   live {live / 1048576.0:0.0} MB   " +
             $"heap committed {info.TotalCommittedBytes / 1048576.0:0.0} MB   collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}   rounds {rounds}");
     }
 }

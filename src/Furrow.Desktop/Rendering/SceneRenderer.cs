@@ -130,9 +130,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else prepareLog?.Warning($"The world's scenery could not be merged ahead: {task.Exception?.GetBaseException().Message}; it is merged when first drawn.");
     }
 
+    private int framesDrawn;
+
     public void Draw(Runtime runtime, int width, int height)
     {
         AdoptPrepared();
+        if (++framesDrawn % 120 == 0) meshes.ForgetDestroyed();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
