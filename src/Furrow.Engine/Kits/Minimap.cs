@@ -129,8 +129,10 @@ public sealed class Minimap : Behaviour
         var centre = rect.Center;
         var half = Size / 2;
         var rotation = MapRotation;
-        foreach (var marker in Runtime.Minimaps.Markers)
+        var markers = Runtime.Minimaps.Markers;
+        for (var i = 0; i < markers.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
         {
+            var marker = markers[i];
             var offset = ToMap(marker.Transform.Position);
             // a held mark leaves room on the edge for the arrow that says which way to go
             var edge = half - marker.Size / 2 - (marker.ClampToEdge ? EdgeArrowRoom : 0f);
@@ -184,8 +186,9 @@ public sealed class Minimap : Behaviour
         var northTaken = false;
         // marks kept on the edge first, each group in its own order
         for (var pass = 0; pass < 2; pass++)
-            foreach (var item in items)
+            for (var i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 var m = item.Marker;
                 if (m.ClampToEdge != (pass == 0)) continue;
                 if (!m.ClampToEdge && !northTaken)
