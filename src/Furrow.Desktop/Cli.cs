@@ -44,6 +44,7 @@ internal static class Cli
         Benchmark: furrow --bench-world [--frames N]   frame times of the world from each viewpoint, engine against a bare loop
                    furrow --bench-load LEVELS            each level in turn through the loading screen, with --frame-stats
                    furrow --scene test-track --bench-crates N   N more loose crates in the test track
+                   furrow --autoplay N --soak             level N played again and again; memory every 30 s (bench/soak.sh)
         Files: the data folder is $FURROW_HOME, else $XDG_DATA_HOME/furrow, else ~/.local/share/furrow.
         """;
 
@@ -95,6 +96,7 @@ internal static class Cli
         var bench = false;
         IReadOnlyList<int>? loadBench = null;
         var crates = 0;
+        var soak = false;
         var frames = 300;
         var sizeGiven = false; // --size 1280x720 is a choice too, so the default size cannot stand for "not given"
         var window = new WindowOptions();
@@ -152,6 +154,9 @@ internal static class Cli
                 case "--frame-stats":
                     window = window with { FrameStats = true };
                     break;
+                case "--soak":
+                    soak = true;
+                    break;
                 case "--trace-scenes":
                     window = window with { TraceScenes = true };
                     break;
@@ -197,6 +202,8 @@ internal static class Cli
         if (bench) return WorldBench.Run(runtime, frames, window.Width, window.Height, Console.Out);
         if (loadBench != null) LoadBench.Attach(runtime, loadBench);
         if (crates > 0) CrateBench.Attach(runtime, crates);
+        if (soak && !autoplay) throw new UsageException("--soak goes with --autoplay N.");
+        if (soak && level is { } soaked) SoakRun.Attach(runtime, soaked);
 
         if (level is { } n)
         {

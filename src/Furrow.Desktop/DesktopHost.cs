@@ -61,6 +61,9 @@ internal sealed class DesktopHost
     /// <summary>Seconds from opening the window to the first drawn frame, measured for the launch figure.</summary>
     public double FirstFrameSeconds { get; private set; }
 
+    /// <summary>The setting that smooths edges with four samples a pixel ("true"); off unless set.</summary>
+    public const string MultisamplingSetting = "graphics.multisampling";
+
     public int Run(Action? beforeFirstFrame = null)
     {
         if (!Display.Available(out var reason))
@@ -70,9 +73,10 @@ internal sealed class DesktopHost
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // multisampling is chosen when the window opens: a change of quality takes it at the next start
+        // multisampling is chosen when the window opens: a change takes it at the next start. Software GL pays
+        // about a third of a frame for it, so it is a choice of its own (graphics.multisampling), not part of high
         var flags = ConfigFlags.ResizableWindow;
-        if (runtime.Rendering.Quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (runtime.Rendering.Quality.Multisampling || runtime.Settings.GetBool(MultisamplingSetting, false)) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, Title);
         SetWindowMinSize(MinWidth, MinHeight);

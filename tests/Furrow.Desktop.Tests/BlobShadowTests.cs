@@ -101,4 +101,44 @@ public class ShadowMapPlacementTests
         var across = off - Sun * Vector3.Dot(off, Sun);
         Assert.True(across.Length() <= ShadowMap.Extent / ShadowMap.Size, $"{across.Length()} m off");
     }
+
+    [Fact]
+    public void The_scenery_map_moves_on_in_whole_cells_and_always_holds_the_square_it_was_placed_for()
+    {
+        // a drive of 300 m: wherever the square is, the scenery map placed for it covers it, and that map keeps
+        // covering the square for at least a quarter cell of travel more, the time a new one has to be drawn
+        for (var i = 0; i <= 3000; i++)
+        {
+            var eye = new Vector3(50 + i * 0.1f, 3, 80 + i * 0.07f);
+            var (x, y) = ShadowMap.TexelOf(ShadowMap.Focus(eye, -Vector3.UnitZ), Sun);
+            var (cx, cy) = ShadowMap.SceneryCentre(x, y);
+            Assert.Equal(0, cx % ShadowMap.SceneryCell);
+            Assert.Equal(0, cy % ShadowMap.SceneryCell);
+            Assert.True(ShadowMap.Covers(cx, cy, x, y), $"step {i}: square at {x},{y} outside the map at {cx},{cy}");
+            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                Assert.True(ShadowMap.Covers(cx, cy, x + dx * ShadowMap.SceneryCell / 4, y + dy * ShadowMap.SceneryCell / 4));
+        }
+        Assert.False(ShadowMap.Covers(0, 0, ShadowMap.Size, 0));
+    }
+
+    [Theory]
+    // caster (centre, radius): behind and beside the camera, out of its view, but its shadow falls ahead; a caster
+    // high up towards the sun; and one far behind the camera, whose shadow cannot reach the square
+    [InlineData(100f, 6f, 204f, 2f, true)]
+    [InlineData(112f, 4f, 186f, 1.5f, true)]
+    [InlineData(100f + 0.4f * 30, 30f, 182f + 0.3f * 30, 1f, true)]
+    [InlineData(100f, 2f, 320f, 3f, false)]
+    [InlineData(240f, 2f, 182f, 3f, false)]
+    public void The_sun_volume_keeps_a_caster_whose_shadow_falls_in_the_square(float x, float y, float z, float radius, bool kept)
+    {
+        var eye = new Vector3(100, 3, 200);
+        var forward = -Vector3.UnitZ;
+        var (position, target, up) = ShadowMap.Place(eye, forward, Sun);
+        var focus = ShadowMap.Focus(eye, forward);
+        var (tx, ty) = ShadowMap.TexelOf(focus, Sun);
+        var volume = ShadowMap.VolumeAt(tx, ty, Vector3.Dot(focus, Sun), Sun, ShadowMap.Extent);
+        Assert.True(Vector3.Distance(Vector3.Normalize(position - target), Sun) < 1e-4f);
+        Assert.True(up.Y > 0);
+        Assert.Equal(kept, volume.SeesSphere(new Vector3(x, y, z), radius));
+    }
 }

@@ -96,4 +96,57 @@ public class StaticBatchReuseTests
         var found = ahead.Count(played.Contains);
         Assert.True(found >= ahead.Count * 0.8, $"{found} of {ahead.Count} batches merged ahead are drawn in level 5");
     }
+
+    [Fact]
+    public void Scenery_that_moved_or_changed_is_seen_the_next_frame_though_a_still_frame_looks_at_nothing()
+    {
+        var runtime = new Runtime();
+        MeshRenderer Box(string name, Vector3 at, Transform? parent = null, bool still = true)
+        {
+            var go = runtime.CreateObject(name, parent);
+            go.Transform.LocalPosition = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Size = new Vector3(3, 3, 3);
+            r.Static = still;
+            return r;
+        }
+        var farm = runtime.CreateObject("Farm");
+        var shed = Box("Shed", new Vector3(5, 1, 5), farm.Transform);
+        var barn = Box("Barn", new Vector3(12, 1, 5), farm.Transform);
+        var silo = Box("Silo", new Vector3(30, 1, 40));
+        var post = Box("Post", new Vector3(40, 1, 40));
+        var registry = runtime.Rendering;
+        var batches = StaticBatches.WithoutGpu();
+        var geometry = new StaticGeometry();
+        var loose = new List<MeshRenderer>();
+        List<MeshRenderer> Frame()
+        {
+            loose.Clear();
+            batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple, (registry.Version, RenderRegistry.SceneryChanges));
+            return loose;
+        }
+
+        Assert.Empty(Frame());
+        Assert.Equal(4, batches.MergedRenderers);
+        Assert.Empty(Frame());
+
+        // a loose thing comes and is handed out every frame after
+        var crate = Box("Crate", new Vector3(8, 1, 8), still: false);
+        Assert.Equal([crate], Frame());
+        Assert.Equal([crate], Frame());
+
+        // the farm turned: both its buildings leave their batches, the others stay
+        farm.Transform.EulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(new[] { shed, barn, crate }.ToHashSet(), Frame().ToHashSet());
+        Assert.Equal(2, batches.MergedRenderers);
+
+        // painted, and hidden by its object: each is noticed the frame after
+        silo.Color = new EColor(1, 0, 0);
+        Assert.Contains(silo, Frame());
+        Assert.Equal(1, batches.MergedRenderers);
+        post.GameObject.SetActive(false);
+        Assert.DoesNotContain(post, Frame());
+        Assert.Equal(0, batches.MergedRenderers);
+        Assert.Equal(new[] { shed, barn, silo, crate }.ToHashSet(), Frame().ToHashSet());
+    }
 }

@@ -41,6 +41,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return found;
     }
 
+    private readonly List<object> gone = new();
+
+    /// <summary>Lets go of the meshes of owners destroyed with their scene (a held owner would keep its scene alive).</summary>
+    public void ForgetDestroyed()
+    {
+        if (owned.Count == 0) return;
+        gone.Clear();
+        foreach (var owner in owned.Keys)
+            if (owner is Furrow.Engine.Component { IsDestroyed: true }) gone.Add(owner);
+        foreach (var owner in gone) Forget(owner);
+        gone.Clear();
+    }
+
     public void Forget(object owner)
     {
         if (owned.Remove(owner, out var entry)) UnloadMesh(entry.Mesh);

@@ -20,6 +20,7 @@ internal sealed class MinimapRenderer : IDisposable
 
     private readonly List<MinimapItem> items = new();
     private readonly List<MinimapLabel> labels = new();
+    private Func<string, float, float>? measure; // made once: a lambda that reads the font is a new delegate each frame
     private readonly Font font;
     private readonly bool ownsFont;
     private Texture2D terrain;
@@ -81,7 +82,7 @@ internal sealed class MinimapRenderer : IDisposable
             var tip = at + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * scale.ToScreen(item.Marker.Size * 0.5f + Minimap.EdgeArrowRoom * 0.6f);
             DrawMarker(MarkerShape.Triangle, tip, scale.ToScreen(9f), item.TowardsDegrees, SceneRenderer.ToRaylib(item.Marker.Color));
         }
-        map.LayoutLabels(items, labels, (text, size) => MeasureTextEx(font, text, size, 0).X);
+        map.LayoutLabels(items, labels, measure ??= (text, size) => MeasureTextEx(font, text, size, 0).X);
         foreach (var label in labels)
             Label(label.Text, scale.ToScreen(label.Box.Position), scale.ToScreen(label.FontSize));
         Rlgl.DrawRenderBatchActive();

@@ -56,8 +56,10 @@ internal sealed class ParticleRenderer : IDisposable
         if (ViewOf(runtime) is not { } camera) return;
         var cam = runtime.Rendering.ActiveCamera!;
         sprites.Clear();
-        foreach (var effect in runtime.Particles.Effects)
+        var effects = runtime.Particles.Effects;
+        for (var i = 0; i < effects.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
         {
+            var effect = effects[i];
             var c = effect.Color;
             foreach (ref readonly var p in effect.Particles)
             {

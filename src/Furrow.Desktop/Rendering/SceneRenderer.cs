@@ -52,7 +52,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instancedMaterial.Shader = instanced.Shader;
         sees = (centre, radius) => frustum.SeesSphere(centre, radius);
         sunSees = (centre, radius) => sunVolume.SeesSphere(centre, radius);
+        sceneryCasters = SceneryCasters;
     }
+
+    private readonly Action<Frustum, Vector3, List<Mesh>> sceneryCasters;
 
     /// <summary>Draw calls and triangles of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -127,16 +130,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else prepareLog?.Warning($"The world's scenery could not be merged ahead: {task.Exception?.GetBaseException().Message}; it is merged when first drawn.");
     }
 
+    private int framesDrawn;
+
     public void Draw(Runtime runtime, int width, int height)
     {
         AdoptPrepared();
+        if (++framesDrawn % 120 == 0) meshes.ForgetDestroyed();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
         var registry = runtime.Rendering;
         loose.Clear();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple);
+        batches.Update(registry.Renderers, loose, geometry.Whole, geometry.Simple, (registry.Version, RenderRegistry.SceneryChanges));
         alone.Clear();
         rigid.Update(loose, alone);
         UpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -271,20 +277,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shadowMap;
     }
 
-    /// <summary>The sun's depth map of what casts a shadow near the camera: scenery, machines, loose things.</summary>
-    private void DrawShadowMap(ShadowMap map, Vector3 eye, Vector3 forward, Vector3 towardsSun)
+    /// <summary>The scenery's merged meshes a sun volume sees, each chunk in the band of its distance from a point.</summary>
+    private void SceneryCasters(Frustum volume, Vector3 from, List<Mesh> into)
     {
-        map.Begin(eye, forward, towardsSun);
-        sunVolume = map.Volume;
-        var flat = new Vector2(eye.X, eye.Z);
+        var flat = new Vector2(from.X, from.Z);
         var all = batches.Meshes;
         for (var i = 0; i < all.Count; i++)
         {
             var merged = all[i];
             if (merged.Translucent) continue;
             if (StaticBatches.BandAt(Vector2.Distance(flat, Vector2.Clamp(flat, merged.FootMin, merged.FootMax))) != merged.Band) continue;
-            if (sunVolume.SeesBox(merged.Min, merged.Max)) map.Draw(merged.Mesh, Matrix4x4.Identity);
+            if (volume.SeesBox(merged.Min, merged.Max)) into.Add(merged.Mesh);
         }
+    }
+
+    /// <summary>
+    /// The sun's depth map of what casts a shadow near the camera: the scenery from its own map (made again only
+    /// when the camera has gone far or the scenery changed), then machines and loose things drawn over it.
+    /// </summary>
+    private void DrawShadowMap(ShadowMap map, Vector3 eye, Vector3 forward, Vector3 towardsSun)
+    {
+        map.Begin(eye, forward, towardsSun, batches.Version, sceneryCasters);
+        sunVolume = map.Volume;
         var shapes = rigid.Gather(sunSees, out _);
         for (var i = 0; i < shapes.Count; i++)
         {

@@ -146,6 +146,9 @@ internal sealed class StaticBatches : IDisposable
 
     private StaticBatches(List<((int, int, bool, Band), ulong, MeshData)> prepared) => this.prepared = prepared;
 
+    /// <summary>Batches that work out their triangles and never upload them: for tests, with no GPU.</summary>
+    internal static StaticBatches WithoutGpu() => new(new List<((int, int, bool, Band), ulong, MeshData)>());
+
     /// <summary>What <see cref="Prepare"/> worked out: where renderers go, and the batches' triangles.</summary>
     internal sealed class Preparation
     {
@@ -240,10 +243,33 @@ internal sealed class StaticBatches : IDisposable
     /// version, or null when it has none (then its whole version is drawn at every distance). A terrain's two
     /// versions must be cut along the chunk lines, so that the chunks of both meet.
     /// </param>
+    /// <param name="changes">
+    /// The registry's count of renderers come and gone and the count of scenery changes
+    /// (<see cref="RenderRegistry.SceneryChanges"/>), when the renderers are a registry's: while both stay the same
+    /// the frame hands out last frame's loose renderers without looking at any other.
+    /// </param>
     public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry,
-        Func<MeshRenderer, MeshData?> simpleGeometry)
+        Func<MeshRenderer, MeshData?> simpleGeometry, (int Renderers, int Scenery)? changes = null)
     {
         if (pending.Count > 0) UploadPending(TimeSpan.FromMilliseconds(2));
+        if (changes != null && changes == lastChanges && renderers.Count == lastRenderers.Length)
+        {
+            loose.AddRange(lastLoose);
+            return;
+        }
+        lastChanges = changes;
+        var first = loose.Count;
+        Sort(renderers, loose, worldGeometry, simpleGeometry);
+        lastLoose.Clear();
+        for (var i = first; i < loose.Count; i++) lastLoose.Add(loose[i]);
+    }
+
+    private (int, int)? lastChanges;
+    private readonly List<MeshRenderer> lastLoose = new();
+
+    private void Sort(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose, Func<MeshRenderer, MeshData?> worldGeometry,
+        Func<MeshRenderer, MeshData?> simpleGeometry)
+    {
         if (Unchanged(renderers, loose)) return;
         frame++;
         whole = worldGeometry;
@@ -292,7 +318,12 @@ internal sealed class StaticBatches : IDisposable
             Rebuild(batch);
             if (batch.Members.Count == 0) (empty ??= new()).Add(key);
         }
-        if (empty != null) foreach (var key in empty) batches.Remove(key);
+        if (empty != null)
+        {
+            foreach (var key in empty) batches.Remove(key);
+            listed = false;
+            Version++;
+        }
 
         if (lastRenderers.Length != renderers.Count)
         {
@@ -467,9 +498,13 @@ internal sealed class StaticBatches : IDisposable
         return pieces;
     }
 
+    /// <summary>Bumped whenever the merged meshes change, for what keeps a picture of them (the scenery's shadow map).</summary>
+    public int Version { get; private set; }
+
     private void Rebuild(Batch batch)
     {
         listed = false;
+        Version++;
         Retain(batch);
         batch.Dirty = false;
         var contents = 0UL;
@@ -609,6 +644,8 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
+        lastChanges = null;
+        lastLoose.Clear();
         lastRenderers = [];
         lastMembers = [];
         foreach (var b in batches.Values)

@@ -149,10 +149,25 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (layouts.TryGetValue(t, out var known) && ReferenceEquals(known.Value, t.Value) && known.Size == size && known.Width == width && known.Bold == t.Bold)
             return known.Lines;
-        if (layouts.Count > 4096) layouts.Clear(); // texts of scenes gone
+        PruneLayouts();
         var lines = Lines(font, t.Value, size, spacing, width);
         layouts[t] = (t.Value, size, width, t.Bold, lines);
         return lines;
+    }
+
+    private readonly List<EText> gone = new();
+    private int laidOut;
+
+    // the texts of scenes gone: a text keeps its object, and so its whole scene, alive while it is held here
+    private void PruneLayouts()
+    {
+        if (++laidOut < 64 || layouts.Count < 128) return;
+        laidOut = 0;
+        gone.Clear();
+        foreach (var t in layouts.Keys)
+            if (t.IsDestroyed) gone.Add(t);
+        foreach (var t in gone) layouts.Remove(t);
+        gone.Clear();
     }
 
     // apart from the look-up: a lambda's captured parameters would make its closure on every call, found or not

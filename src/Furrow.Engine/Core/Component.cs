@@ -16,6 +16,8 @@ public abstract class Component
         $"{GetType().Name} is not attached to an object: add components with GameObject.AddComponent.");
 
     public Transform Transform => GameObject.Transform;
+
+    internal bool Attached => owner != null;
     public Runtime Runtime => GameObject.Runtime;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;

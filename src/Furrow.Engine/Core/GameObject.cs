@@ -129,11 +129,25 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>The same into a list of the caller's (emptied first), for what asks every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        list.AddRange(GetComponents<T>());
+        CollectComponents(list);
         foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>Adds this object's live components of type T to a list, without an enumerator of its own.</summary>
+    internal void CollectComponents<T>(List<T> list) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
     }
 
     /// <summary>The first component of type T on this object or its parents.</summary>

@@ -2,8 +2,9 @@ namespace Furrow.Engine;
 
 /// <summary>
 /// One rung of the graphics ladder. Each rung costs more than the one below: low cuts the view distance (fog
-/// thickens to hide the cut) and the particles; medium is the full view; high adds multisampling, which the
-/// window takes at its next start. Later costs (shadows) hang on the same rungs.
+/// thickens to hide the cut) and the particles; medium is the full view; high sees farther and has the sun cast
+/// shadows. Multisampling, which the window takes at its next start, is no rung's by default (it is a setting of
+/// the window's own): software rendering pays a third of a frame for it.
 /// </summary>
 /// <param name="Name">"low", "medium" or "high", as in the settings file.</param>
 /// <param name="ViewDistance">Metres: the far plane is the camera's own or this, whichever is nearer.</param>
@@ -14,7 +15,7 @@ public sealed record GraphicsQuality(string Name, float ViewDistance, float FogS
 {
     public static readonly GraphicsQuality Low = new("low", 220f, 2.2f, 0.35f, false);
     public static readonly GraphicsQuality Medium = new("medium", 600f, 1f, 1f, false);
-    public static readonly GraphicsQuality High = new("high", 900f, 1f, 1f, true);
+    public static readonly GraphicsQuality High = new("high", 900f, 1f, 1f, false);
 
     /// <summary>The rungs from cheapest to dearest.</summary>
     public static readonly IReadOnlyList<GraphicsQuality> Ladder = [Low, Medium, High];
@@ -63,8 +64,30 @@ public sealed class RenderRegistry
 
     public SceneLook? Look => looks.Count > 0 ? looks[^1] : null;
 
-    internal void Add(MeshRenderer r) => renderers.Add(r);
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    /// <summary>Bumped whenever a renderer comes or goes.</summary>
+    public int Version { get; private set; }
+
+    private static int sceneryChanges;
+
+    /// <summary>
+    /// Bumped whenever a static renderer changes: moves (it or a parent), changes shape, colour or visibility, or
+    /// becomes static or stops being it. With <see cref="Version"/> unchanged too, the merged scenery needs no look.
+    /// One count for every runtime (a false alarm only costs a look).
+    /// </summary>
+    public static int SceneryChanges => Volatile.Read(ref sceneryChanges);
+
+    internal static void SceneryChanged() => Interlocked.Increment(ref sceneryChanges);
+
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        Version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (renderers.Remove(r)) Version++;
+    }
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);

@@ -188,16 +188,60 @@ public sealed partial class Runtime
             foreach (var d in Walk(c.GameObject)) yield return d;
     }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var one = FindList<T>.Spare;
+        one.Clear();
+        Collect(one, includeInactive, firstOnly: true);
+        var found = one.Count > 0 ? one[0] : null;
+        one.Clear();
+        return found;
+    }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in AllObjects())
-            if (includeInactive || go.ActiveInHierarchy) list.AddRange(go.GetComponents<T>());
+        Collect(list, includeInactive, firstOnly: false);
         return list;
     }
+
+    /// <summary>The same into a list of the caller's (emptied first), for what asks every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(into, includeInactive, firstOnly: false);
+    }
+
+    // a list per type for FindObjectOfType, emptied after each use
+    private static class FindList<T>
+    {
+        [ThreadStatic] private static List<T>? spare;
+        public static List<T> Spare => spare ??= new List<T>();
+    }
+
+    // depth first from the roots like AllObjects, but with one stack kept between calls: gameplay asks this
+    // every frame, and an enumerator per object was most of a frame's garbage
+    private void Collect<T>(List<T> list, bool includeInactive, bool firstOnly) where T : class
+    {
+        var stack = findStack;
+        var bottom = stack.Count; // a component's getter may search too; its walk stacks on this one
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].Live && !roots[i].IsDestroyed) stack.Add(roots[i]);
+        while (stack.Count > bottom)
+        {
+            var go = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            // what lies under an inactive object is inactive too
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            go.CollectComponents(list);
+            if (firstOnly && list.Count > 0) break;
+            var children = go.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i].GameObject);
+        }
+        stack.RemoveRange(bottom, stack.Count - bottom);
+    }
+
+    private readonly List<GameObject> findStack = new();
 
     /// <summary>Objects with a tag, active ones only.</summary>
     public List<GameObject> FindWithTag(string tag) => AllObjects().Where(g => g.Tag == tag && g.ActiveInHierarchy).ToList();

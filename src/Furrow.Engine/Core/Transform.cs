@@ -199,9 +199,13 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Set once a static renderer sits on this object: its moves then tell the renderer's merged scenery.</summary>
+    internal bool HoldsScenery;
+
     private void MarkDirty()
     {
         Version++;
+        if (HoldsScenery) RenderRegistry.SceneryChanged();
         if (worldDirty && children.Count == 0) return;
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

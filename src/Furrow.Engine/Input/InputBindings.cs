@@ -120,7 +120,13 @@ public sealed class InputBindings
     /// <summary>Bumped by every change, for views that redraw on change.</summary>
     public int Version { get; private set; }
 
-    public InputBinding? Find(string id) => bindings.FirstOrDefault(b => string.Equals(b.Id, id, StringComparison.OrdinalIgnoreCase));
+    public InputBinding? Find(string id)
+    {
+        // asked for every button every frame: a loop, not a closure a call
+        foreach (var b in bindings)
+            if (string.Equals(b.Id, id, StringComparison.OrdinalIgnoreCase)) return b;
+        return null;
+    }
 
     /// <summary>The engine's named buttons with their default keys and pad buttons.</summary>
     public static InputBindings WithDefaultButtons()

@@ -129,8 +129,10 @@ public sealed class Minimap : Behaviour
         var centre = rect.Center;
         var half = Size / 2;
         var rotation = MapRotation;
-        foreach (var marker in Runtime.Minimaps.Markers)
+        var markers = Runtime.Minimaps.Markers;
+        for (var i = 0; i < markers.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
         {
+            var marker = markers[i];
             var offset = ToMap(marker.Transform.Position);
             // a held mark leaves room on the edge for the arrow that says which way to go
             var edge = half - marker.Size / 2 - (marker.ClampToEdge ? EdgeArrowRoom : 0f);
@@ -176,41 +178,62 @@ public sealed class Minimap : Behaviour
         labels.Clear();
         var size = LabelSize;
         var rect = ScreenRect;
-        var taken = new List<Rect>();
+        // laid out every frame: the lists are kept and nothing here makes garbage
+        var taken = takenBoxes;
+        taken.Clear();
         // the followed target's own mark at the centre is never covered, the north mark only by a goal's word
         taken.Add(new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16));
         var northTaken = false;
-        foreach (var item in items.OrderByDescending(i => i.Marker.ClampToEdge))
-        {
-            var m = item.Marker;
-            if (!m.ClampToEdge && !northTaken)
+        // marks kept on the edge first, each group in its own order
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < items.Count; i++)
             {
-                var n = NorthMark;
-                taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
-                northTaken = true;
+                var item = items[i];
+                var m = item.Marker;
+                if (m.ClampToEdge != (pass == 0)) continue;
+                if (!m.ClampToEdge && !northTaken)
+                {
+                    var n = NorthMark;
+                    taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
+                    northTaken = true;
+                }
+                if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;
+                var width = measure?.Invoke(m.Label, size) ?? m.Label.Length * size * 0.62f;
+                var h = size * 1.1f;
+                var r = m.Size * 0.7f;
+                var at = item.Position;
+                Span<Rect> places =
+                [
+                    new(at.X + r, at.Y - h / 2, width, h),
+                    new(at.X - r - width, at.Y - h / 2, width, h),
+                    new(at.X - width / 2, at.Y - r - h, width, h),
+                    new(at.X - width / 2, at.Y + r, width, h),
+                ];
+                if (Repeats(labels, m.Label, at, width + 2 * r)) continue;
+                foreach (var place in places)
+                {
+                    if (!Inside(place, rect) || Overlaps(taken, place)) continue;
+                    taken.Add(place);
+                    labels.Add(new MinimapLabel(m, m.Label, place, size));
+                    break;
+                }
             }
-            if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;
-            var width = measure?.Invoke(m.Label, size) ?? m.Label.Length * size * 0.62f;
-            var h = size * 1.1f;
-            var r = m.Size * 0.7f;
-            var at = item.Position;
-            Rect[] places =
-            [
-                new(at.X + r, at.Y - h / 2, width, h),
-                new(at.X - r - width, at.Y - h / 2, width, h),
-                new(at.X - width / 2, at.Y - r - h, width, h),
-                new(at.X - width / 2, at.Y + r, width, h),
-            ];
-            var repeat = labels.Any(l => l.Text == m.Label && Vector2.Distance(l.Box.Center, at) < width + 2 * r);
-            if (repeat) continue;
-            foreach (var place in places)
-            {
-                if (!Inside(place, rect) || taken.Any(t => Overlap(t, place))) continue;
-                taken.Add(place);
-                labels.Add(new MinimapLabel(m, m.Label, place, size));
-                break;
-            }
-        }
+    }
+
+    private readonly List<Rect> takenBoxes = new();
+
+    private static bool Repeats(List<MinimapLabel> labels, string text, Vector2 at, float within)
+    {
+        foreach (var l in labels)
+            if (l.Text == text && Vector2.Distance(l.Box.Center, at) < within) return true;
+        return false;
+    }
+
+    private static bool Overlaps(List<Rect> taken, Rect place)
+    {
+        foreach (var t in taken)
+            if (Overlap(t, place)) return true;
+        return false;
     }
 
     private static bool Inside(Rect inner, Rect outer) =>

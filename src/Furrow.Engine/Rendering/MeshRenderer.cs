@@ -24,13 +24,13 @@ public sealed class MeshRenderer : Component
     private Vector3 offset;
     private int sides = ShapeGeometry.RoundSides;
 
-    public MeshShape Shape { get => shape; set { shape = value; GeometryVersion++; } }
+    public MeshShape Shape { get => shape; set { shape = value; GeometryVersion++; Touched(); } }
 
     /// <summary>Full extents: width (X), height (Y), depth (Z). For a sphere, cylinder, cone or capsule X is the diameter and Y the height.</summary>
-    public Vector3 Size { get => size; set { size = value; GeometryVersion++; } }
+    public Vector3 Size { get => size; set { size = value; GeometryVersion++; Touched(); } }
 
     /// <summary>Offset of the shape's centre from the object's origin, in local space.</summary>
-    public Vector3 Offset { get => offset; set { offset = value; GeometryVersion++; } }
+    public Vector3 Offset { get => offset; set { offset = value; GeometryVersion++; Touched(); } }
 
     /// <summary>Sides of a round shape (sphere, cylinder, capsule, cone), 3 to 32; fewer is cheaper to draw. Other shapes ignore it.</summary>
     public int Sides
@@ -42,22 +42,37 @@ public sealed class MeshRenderer : Component
                 throw new ArgumentOutOfRangeException(nameof(Sides), value, $"{this}: Sides is 3 to 32 (default {ShapeGeometry.RoundSides}).");
             sides = value;
             GeometryVersion++;
+            Touched();
         }
     }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => color; set { color = value; Touched(); } }
+
+    private Color color = Color.White;
+    private Material? material;
+    private bool visible = true, isStatic;
 
     /// <summary>When set, what the renderer is drawn with instead of <see cref="Color"/>; swapped at run time, the window shows it the next frame.</summary>
-    public Material? Material { get; set; }
+    public Material? Material { get => material; set { material = value; Touched(); } }
 
     /// <summary>The colour drawn: the material's when there is one, else <see cref="Color"/>.</summary>
     public Color Look => Material?.Color ?? Color;
 
     /// <summary>Hidden renderers are skipped; the object's active flag hides it too.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible { get => visible; set { visible = value; Touched(); } }
 
     /// <summary>Scenery that never moves; the renderer may merge it with others of the same look.</summary>
-    public bool Static { get; set; }
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            var was = isStatic;
+            isStatic = value;
+            if (value && Attached) Transform.HoldsScenery = true;
+            if (value || was) RenderRegistry.SceneryChanged();
+        }
+    }
 
     /// <summary>Casts a shadow when the renderer draws them.</summary>
     public bool CastShadows { get; set; } = true;
@@ -65,9 +80,20 @@ public sealed class MeshRenderer : Component
     /// <summary>Bumped when shape, size or offset change, so renderers rebuild cached geometry.</summary>
     public int GeometryVersion { get; private set; }
 
-    internal override void InternalEnable() => Runtime.Rendering.Add(this);
+    internal override void InternalEnable()
+    {
+        if (isStatic) Transform.HoldsScenery = true;
+        Runtime.Rendering.Add(this);
+    }
+
     internal override void InternalDisable() => Runtime.Rendering.Remove(this);
     internal override void InternalDestroy() => Runtime.Rendering.Remove(this);
+
+    // a change to scenery tells the renderer to look again; a change to anything else costs it nothing
+    private void Touched()
+    {
+        if (isStatic) RenderRegistry.SceneryChanged();
+    }
 }
 
 /// <summary>A height grid for terrain, in metres: <c>Heights[z * Columns + x]</c>, spaced <see cref="CellSize"/> apart, centred on the object.</summary>

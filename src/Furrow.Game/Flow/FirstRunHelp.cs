@@ -32,11 +32,15 @@ public sealed class FirstRunHelp : Behaviour
         var moving = Input.GetAxis(VehicleController.ThrottleAxis) != 0 || Input.GetAxis(VehicleController.SteerAxis) != 0;
         if (onFoot && moving) walked = true;
         if (!onFoot) boarded = true;
-        if (!onFoot && moving && Runtime.FindObjectsOfType<VehicleController>().Any(v => v.CanControl)) drove = true;
-        if (InputSystem.AxisNames.Any(a => !a.StartsWith("Mouse", StringComparison.Ordinal)
-                && a != VehicleController.ThrottleAxis && a != VehicleController.SteerAxis && Input.GetAxis(a) != 0))
-            worked = true;
-        if (label != null) label.Value = Text();
+        if (!onFoot && moving && !drove && AnyDriven()) drove = true;
+        if (!worked && ToolMoved()) worked = true;
+        // the card is written again only when a line ticks or the key map changed
+        var state = (walked, boarded, drove, worked, Input.Bindings.Version, FirstTool());
+        if (label != null && state != written)
+        {
+            written = state;
+            label.Value = Text();
+        }
         if (walked && boarded && drove && worked)
         {
             Runtime.Store.SetInt(SeenKey, 1);
@@ -45,12 +49,41 @@ public sealed class FirstRunHelp : Behaviour
         }
     }
 
+    private (bool, bool, bool, bool, int, string?) written = (false, false, false, false, -1, null);
+    private readonly List<VehicleController> vehicles = new();
+    private readonly List<HoldButton> holds = new();
+
+    // the axis of the first tool control shown, which the card's last line names
+    private string? FirstTool()
+    {
+        if (hud == null) return null;
+        hud.GetComponentsInChildren(holds);
+        foreach (var h in holds)
+            if (h.Axis is { } a and not VehicleController.SteerAxis and not VehicleController.ThrottleAxis) return a;
+        return null;
+    }
+
+    private bool AnyDriven()
+    {
+        Runtime.FindObjectsOfType(vehicles);
+        foreach (var v in vehicles)
+            if (v.CanControl) return true;
+        return false;
+    }
+
+    private bool ToolMoved()
+    {
+        foreach (var a in InputSystem.AxisNames)
+            if (!a.StartsWith("Mouse", StringComparison.Ordinal) && a != VehicleController.ThrottleAxis && a != VehicleController.SteerAxis && Input.GetAxis(a) != 0)
+                return true;
+        return false;
+    }
+
     private string Text()
     {
         var b = Input.Bindings;
         string Line(bool done, string keys, string what) => (done ? "✓  " : "•  ") + keys + "   " + what;
-        var tool = hud?.GetComponentsInChildren<HoldButton>()
-            .Select(h => h.Axis).FirstOrDefault(a => a is not null and not VehicleController.SteerAxis and not VehicleController.ThrottleAxis);
+        var tool = FirstTool();
         var toolKeys = tool == null ? "Esc" : KeyText.Fill($"{{{tool}-}} {{{tool}+}}", b);
         return string.Join('\n',
             "First time here? The keys:",

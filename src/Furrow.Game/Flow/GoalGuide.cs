@@ -55,7 +55,7 @@ public sealed class GoalGuide : Behaviour
     {
         get
         {
-            var manager = levelManager ?? Runtime.FindObjectOfType<LevelManager>();
+            var manager = levelManager ??= Runtime.FindObjectOfType<LevelManager>();
             var level = manager?.CurrentLevel ?? 0;
             return manager != null && level >= 1 && level <= manager.Levels.Count ? manager.Levels[level - 1] : null;
         }

@@ -29,8 +29,17 @@ public sealed class KeyHints : Behaviour
     /// <summary>What the line says now (also for tests).</summary>
     public string Line { get; private set; } = "";
 
+    private readonly List<DoorOpener> doors = new();
+    private readonly List<HoldButton> holds = new();
+    private (bool OnFoot, bool Door, int Tools, InputBindings? Map, int Version, float Scale) shown;
+
     protected override void LateUpdate()
     {
+        // the line is made again only when what it names changed, so a frame that changes nothing makes no garbage
+        var onFoot = control?.playerHuman is { ActiveInHierarchy: true };
+        var now = (onFoot, onFoot && DoorShowing(), ToolsHash(), Input.Bindings, Input.Bindings.Version, Runtime.Ui.TextScale);
+        if (now == shown && Line.Length > 0) return;
+        shown = now;
         var line = Compose();
         if (line == Line) return;
         Line = line;
@@ -54,7 +63,7 @@ public sealed class KeyHints : Behaviour
         {
             parts.Add($"{K("Vertical+")} {K("Vertical-")} walk");
             parts.Add($"{K("Horizontal-")} {K("Horizontal+")} turn");
-            if (Runtime.FindObjectsOfType<DoorOpener>().Any(d => d.leftDoorButton is { ActiveInHierarchy: true } || d.rightDoorButton is { ActiveInHierarchy: true }))
+            if (DoorShowing())
                 parts.Add($"{K(DoorOpener.BoardButton)} open the door");
         }
         else
@@ -73,14 +82,33 @@ public sealed class KeyHints : Behaviour
         return string.Join("   ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
     }
 
+    private bool DoorShowing()
+    {
+        Runtime.FindObjectsOfType(doors);
+        foreach (var d in doors)
+            if (d.leftDoorButton is { ActiveInHierarchy: true } || d.rightDoorButton is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
     /// <summary>The axes of the tool controls shown now, in the order they appear.</summary>
     private IEnumerable<string> ToolAxes()
     {
         if (hud == null) return [];
-        return hud.GetComponentsInChildren<HoldButton>()
-            .Where(h => h.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis)
-            .Select(h => h.Axis!)
-            .Distinct();
+        hud.GetComponentsInChildren(holds);
+        return holds.Where(IsTool).Select(h => h.Axis!).Distinct().ToList();
+    }
+
+    private static bool IsTool(HoldButton h) => h.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis;
+
+    // the shown tool axes in order, as one number
+    private int ToolsHash()
+    {
+        if (hud == null) return 0;
+        hud.GetComponentsInChildren(holds);
+        var hash = 17;
+        foreach (var h in holds)
+            if (IsTool(h)) hash = hash * 31 + h.Axis!.GetHashCode();
+        return hash;
     }
 
     private static string First(InputBinding? binding) => KeyText.First(binding);
