@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Player.Tools;
 
 namespace Furrow.Game.Flow;
 
@@ -57,6 +58,11 @@ public sealed class Goal : Behaviour, INextGoal
     /// <summary>The place this goal leads a load to: closed once it holds one (a load set down in a place becomes its child).</summary>
     public GameObject? fills;
 
+    /// <summary>A workshop bay's goal: closed once the tractor wears a tool taken at a bay.</summary>
+    public bool untilAttached;
+
+    private AttachableMechanism? attachments;
+
     public bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step)
     {
         place = Transform.Position;
@@ -67,6 +73,7 @@ public sealed class Goal : Behaviour, INextGoal
         if (when == GoalWhen.Loaded && !loaded) return false;
         if (when == GoalWhen.Empty && carried.Count > 0) return false;
         if (fills != null && fills.Transform.ChildCount > 0) return false;
+        if (untilAttached && (attachments ??= Runtime.FindObjectOfType<AttachableMechanism>()) is { isAttached: true }) return false;
         if (!pieces) return true;
         if (Transform.ChildCount <= piecesLeft) return false;
         var best = float.MaxValue;
