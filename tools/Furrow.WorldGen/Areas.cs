@@ -124,6 +124,8 @@ internal sealed class World(Terrain t)
         var top = g.Local(Beam("RailTop", W(a, ya, 1.0f), W(b, yb, 1.0f), 0.08f, 0.16f, color));
         g.Local(Beam("RailLow", W(a, ya, 0.55f), W(b, yb, 0.55f), 0.08f, 0.16f, color));
         if (solid) top.Box(V(0.3f, 1.4f, Vector2.Distance(a, b)), V(0, -0.45f, 0));
+        // the minimap draws it as a stroke, so the way round it shows before the machine meets it
+        if (solid) top.Comp("MinimapMarker").Set("Shape", "Line").Set("Length", F.N(len)).Set("Size", "2.5").Set("Color", C.FenceMap);
     }
 
     /// <summary>Fences round a rectangle, leaving gaps (each a centre and width on a side: 'N', 'S', 'E' or 'W').</summary>
@@ -519,6 +521,9 @@ internal sealed class World(Terrain t)
         {
             var heap = heaps.Put(Cone(n, Vector3.Zero, d, h, col, 9), x, z, y: h / 2 - 0.05f);
             heap.Cylinder(d * 0.34f, h * 0.8f, center: V(0, -h * 0.1f, 0));
+            // the skirt in two steps, each too high to climb, so a machine stops at the foot instead of sinking into the cone
+            foreach (var (r, t) in new[] { (0.47f, 0.13f), (0.41f, 0.3f) })
+                heap.Cylinder(d * r, h * t, center: V(0, -h / 2 + 0.05f + h * t / 2, 0));
         }
         var dig = p.Sub("DigAreas", 125, -172, y: 0);
         for (var i = 0; i < 3; i++)

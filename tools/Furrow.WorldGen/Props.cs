@@ -10,7 +10,7 @@ internal static class C
         Birch = "#E4DFD2", SnowPine = "#4C6B58", Snow = "#F4F7FA", SnowShade = "#DCE5EE", Ice = "#CFE6F3",
         Rock = "#8C877F", RockDark = "#6F6B65", RockLight = "#A39E95",
         Hay = "#D8BE6A", HayDark = "#BFA252", Wrap = "#EDEDE6",
-        Wood = "#8F6A45", WoodDark = "#6B4E33", WoodLight = "#B08A5E", Post = "#7A5A3C",
+        Wood = "#8F6A45", WoodDark = "#6B4E33", WoodLight = "#B08A5E", Post = "#7A5A3C", FenceMap = "#4A3524",
         Plaster = "#EDE4CF", Terracotta = "#B3543B", BarnRed = "#A53B2C", Trim = "#F1EDE4", Slate = "#4E5660", Glass = "#3B5468",
         Steel = "#7E868D", SteelDark = "#565D64", Galv = "#A7AFB5", Yellow = "#E2AE2A", Black = "#2A2A2A", Orange = "#D86A28",
         Asphalt = "#4A4C50", Line = "#E8E4D8", DirtRoad = "#9B8160", GravelRoad = "#A9A193", Pothole = "#5A4630",

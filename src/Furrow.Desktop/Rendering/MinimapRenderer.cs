@@ -60,8 +60,18 @@ internal sealed class MinimapRenderer : IDisposable
         DrawNorth(map, scale);
         map.CollectItems(items);
         var targetMarked = false;
+        // fences and the like first, under the marks
         foreach (var item in items)
         {
+            if (item.Marker.Shape != MarkerShape.Line) continue;
+            var a = item.RotationDegrees * MathF.PI / 180f;
+            var along = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * scale.ToScreen(item.Marker.Length * map.Size / MathF.Max(1e-3f, map.Range) / 2);
+            var mid = scale.ToScreen(item.Position);
+            DrawLineEx(mid - along, mid + along, MathF.Max(1f, scale.ToScreen(item.Marker.Size)), SceneRenderer.ToRaylib(item.Marker.Color));
+        }
+        foreach (var item in items)
+        {
+            if (item.Marker.Shape == MarkerShape.Line) continue;
             var at = scale.ToScreen(item.Position);
             var size = scale.ToScreen(item.Marker.Size);
             DrawMarker(item.Marker.Shape, at, size, item.RotationDegrees, SceneRenderer.ToRaylib(item.Marker.Color));

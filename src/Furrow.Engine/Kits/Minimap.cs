@@ -18,6 +18,8 @@ public enum MarkerShape
     Square,
     Triangle,
     Arrow,
+    /// <summary>A stroke <see cref="MinimapMarker.Length"/> metres long along the object's local Z (a fence), <see cref="MinimapMarker.Size"/> pixels wide.</summary>
+    Line,
 }
 
 /// <summary>
@@ -134,6 +136,14 @@ public sealed class Minimap : Behaviour
         {
             var marker = markers[i];
             var offset = ToMap(marker.Transform.Position);
+            if (marker.Shape == MarkerShape.Line)
+            {
+                // a stroke shows while any of it may cross the map; the map's frame cuts the rest
+                var reach = half + marker.Length * Size / MathF.Max(1e-3f, Range) / 2;
+                if (offset.Length() > reach * 1.42f) continue;
+                items.Add(new MinimapItem(marker, centre + offset, EulerMath.Wrap(KitQueries.Heading(marker.Transform.Forward) - rotation), false));
+                continue;
+            }
             // a held mark leaves room on the edge for the arrow that says which way to go
             var edge = half - marker.Size / 2 - (marker.ClampToEdge ? EdgeArrowRoom : 0f);
             var outside = MathF.Abs(offset.X) > edge || MathF.Abs(offset.Y) > edge;
@@ -288,6 +298,9 @@ public sealed class MinimapMarker : Component
 
     /// <summary>Size of the mark in reference pixels.</summary>
     public float Size { get; set; } = 10f;
+
+    /// <summary>Metres a <see cref="MarkerShape.Line"/> runs along the object's local Z, centred on it.</summary>
+    public float Length { get; set; }
 
     /// <summary>Out of range, keep the mark on the map's edge (for goals) instead of hiding it.</summary>
     public bool ClampToEdge { get; set; }

@@ -17,6 +17,7 @@ public sealed class FirstRunHelp : Behaviour
     public Text? label;
 
     private bool walked, boarded, drove, worked;
+    private MissionUI? briefing;
 
     /// <summary>Whether the card shows now.</summary>
     public bool Showing => GameObject.ActiveSelf;
@@ -24,7 +25,11 @@ public sealed class FirstRunHelp : Behaviour
     protected override void Start()
     {
         if (GameLevel.Number(Log) != 1 || Runtime.Store.GetInt(SeenKey, 0) == 1) GameObject.SetActive(false);
+        briefing = Runtime.FindObjectOfType<MissionUI>();
     }
+
+    /// <summary>Whether the card is in view: it waits behind the opening briefing, which it would otherwise cover.</summary>
+    public bool CardShown => Showing && Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.ActiveSelf;
 
     protected override void Update()
     {
@@ -34,6 +39,8 @@ public sealed class FirstRunHelp : Behaviour
         if (!onFoot) boarded = true;
         if (!onFoot && moving && !drove && AnyDriven()) drove = true;
         if (!worked && ToolMoved()) worked = true;
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject is var card && card.ActiveSelf == briefing is { OpeningBriefingOpen: true })
+            card.SetActive(!card.ActiveSelf);
         // the card is written again only when a line ticks or the key map changed
         var state = (walked, boarded, drove, worked, Input.Bindings.Version, FirstTool());
         if (label != null && state != written)

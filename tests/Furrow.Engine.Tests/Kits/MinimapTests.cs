@@ -283,6 +283,35 @@ public class MinimapTests
         Assert.Same(first, host.Runtime.Minimaps.Active);
     }
 
+    [Fact]
+    public void A_fence_line_shows_while_any_of_it_may_cross_the_map_turned_its_way_and_never_held_on_the_edge()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        GameObject Fence(string name, Vector3 at, float length, float yaw)
+        {
+            var go = Marked(rt, name, at);
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            var m = go.GetComponent<MinimapMarker>()!;
+            (m.Shape, m.Length, m.ClampToEdge) = (MarkerShape.Line, length, true);
+            return go;
+        }
+        Fence("Near", new Vector3(0, 0, 40), 20, 90);     // inside the map, running east-west
+        Fence("Long", new Vector3(0, 0, 120), 100, 0);    // its middle off the map, its end on it
+        Fence("Far", new Vector3(0, 0, 300), 10, 0);
+        var items = new List<MinimapItem>();
+        host.Frame();
+        map.CollectItems(items);
+        Assert.Equal(["Near", "Long"], items.Select(i => i.Marker.Name));
+        Assert.All(items, i => Assert.False(i.Clamped));
+        Assert.Equal(90f, (items[0].RotationDegrees % 180f + 180f) % 180f, 0.5f);   // a line has no head: east and west are one way
+        Assert.Equal(map.ScreenRect.Center + map.ToMap(new Vector3(0, 0, 40)), items[0].Position);
+        var labels = new List<MinimapLabel>();
+        map.LayoutLabels(items, labels);
+        Assert.Empty(labels);
+    }
+
     private static Minimap Map(Runtime rt, out GameObject player)
     {
         player = rt.CreateObject("Player");

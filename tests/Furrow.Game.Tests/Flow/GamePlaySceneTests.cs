@@ -64,7 +64,7 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 4, false)]
+    [InlineData(1, 4, true)]  // names its goals: on foot the target marks the cab door, standing on the tractor beside it
     [InlineData(2, 2, false)]
     [InlineData(6, 0, false)]
     [InlineData(7, 1, true)]  // a level that names its goals: the target stands on the next one, on top of an ice plate

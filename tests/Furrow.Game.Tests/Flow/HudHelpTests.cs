@@ -14,7 +14,7 @@ public sealed class HudHelpTests : IDisposable
 
     private Runtime Rt => game.Runtime;
 
-    private void Start()
+    private void Start(bool closeBriefing = true)
     {
         var map = Rt.Input.Bindings;
         map.AddAxisKeys("Vertical", Key.S, Key.W);
@@ -23,8 +23,21 @@ public sealed class HudHelpTests : IDisposable
         Preferences.Instance.Level = 1;
         game.Open(SceneNames.GamePlay);
         game.Host.RunFor(0.3);
+        if (!closeBriefing) return;
         game.Host.Input.Tap(Key.Escape);     // the briefing goes
         game.Host.Frames(2);
+    }
+
+    [Fact]
+    public void The_first_run_card_waits_behind_the_opening_briefing()
+    {
+        Start(closeBriefing: false);
+        Assert.True(Rt.FindObjectOfType<MissionUI>()!.OpeningBriefingOpen);
+        Assert.True(Help.Showing);
+        Assert.False(Help.CardShown);
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Frames(2);
+        Assert.True(Help.CardShown);
     }
 
     private string Hint => Rt.FindObjectOfType<KeyHints>()!.Line;

@@ -14,6 +14,7 @@ public sealed class NextGoalTests
     // a point of the level's way out to its work, where a straight line to the goal would cross a fence
     public static TheoryData<int, string> Levels() => new()
     {
+        { 1, "tractor / bale / trailer / bale / trailer" },
         { 3, "log / dock / log / dock / log / dock / log / dock" },
         { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
         { 7, "ice" },
@@ -56,7 +57,7 @@ public sealed class NextGoalTests
             if (seen.Count == 0 || seen[^1] != guide.Label) seen.Add(guide.Label);
 
             map.CollectItems(items);
-            var mark = Assert.Single(items, i => i.Marker.GameObject.Name == "Mark");
+            var mark = Assert.Single(items, i => i.Marker.GameObject == guide.mark);
             Assert.Equal(guide.Label, mark.Marker.Label);
             var offset = map.ToMap(guide.Place);
             if (mark.Clamped)

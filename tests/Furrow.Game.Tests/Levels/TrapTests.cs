@@ -97,4 +97,50 @@ public sealed class TrapTests
         var pilot = Autoplay.Autoplay.Pilot(lap.Runtime)!;
         lap.RunUntil("the lap round the heap", () => pilot.Finished, 400);
     }
+
+    // a level ray from outside towards the heap's axis, at a height above its foot: where the heap stops it
+    [Theory]
+    [InlineData("World/Areas/Quarry/Heaps/SandHeap1")]
+    [InlineData("World/Areas/Quarry/Heaps/GravelHeap1")]
+    [InlineData("World/Areas/Quarry/Heaps/GravelHeap3")]
+    public void A_heap_is_solid_out_to_its_drawn_foot_so_a_machine_stops_there_instead_of_sinking_in(string path)
+    {
+        using var run = new LevelRun(15);
+        var heap = run.Obj(path);
+        var size = heap.GetComponent<MeshRenderer>()!.Size;
+        float radius = size.X / 2, height = size.Y;
+        var foot = heap.Transform.Position - new Vector3(0, height / 2 - 0.05f, 0);
+        foreach (var above in new[] { 0.3f, 0.8f, 1.5f, height * 0.5f })
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var a = k * MathF.Tau / 4 + 0.4f;
+                var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var from = foot + new Vector3(0, above, 0) + outward * (radius + 3);
+                Assert.True(run.Runtime.Physics.Raycast(from, -outward, radius + 3, ~0, out var hit), $"{path}: nothing at {above} m");
+                Assert.Equal(heap, hit.Collider.GameObject);
+                var stopsAt = LevelRun.Flat(hit.Point, foot);
+                var drawn = radius * (1 - above / height);
+                // never more than half a metre inside the drawn cone, nor outside its base
+                Assert.InRange(stopsAt, drawn - 0.5f, radius + 0.05f);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_storm_damage_trunks_are_solid_and_their_catch_reaches_past_them()
+    {
+        using var run = new LevelRun(8);
+        for (var n = 1; n <= 3; n++)
+        {
+            var tree = run.Obj($"Levels/Level08/FallenTrees/Tree{n}");
+            var at = tree.Transform.Position + new Vector3(-4, 0.35f, 0);
+            Assert.True(run.Runtime.Physics.Raycast(at, Vector3.UnitX, 8, ~0, out var hit), $"tree {n}: a machine drives through it");
+            Assert.Equal("Trunk", hit.Collider.GameObject.Name);
+            // the bucket meets the tree's catch before it meets the trunk, so scooping works as before
+            Assert.True(run.Runtime.Physics.Raycast(at, Vector3.UnitX, 8, ~0, out var caught, includeTriggers: true));
+            Assert.Equal(tree, caught.Collider.GameObject);
+            Assert.True(caught.Distance < hit.Distance - 0.3f);
+        }
+    }
 }
