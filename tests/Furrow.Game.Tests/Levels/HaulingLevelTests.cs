@@ -199,11 +199,9 @@ public sealed class HaulingLevelTests
     {
         public IEnumerator Play(AutoPilot pilot)
         {
-            var setOut = AttachmentSteps.BoardAndTake(pilot, "Bucket");
-            yield return setOut;
-            var tractor = setOut.Result;
-            yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OutOfYard"), within: 3f);
-            yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/LineUp"), within: 3f);
+            var lineUp = Level23Script.ToTheDrain(pilot);
+            yield return lineUp;
+            var tractor = lineUp.Result;
             var ahead = Steps.Object(pilot, "Drain").TransformPoint(new Vector3(0, 0, 40));
             Driving = true;
             var start = pilot.Time.Time;
