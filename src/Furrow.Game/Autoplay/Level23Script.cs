@@ -13,11 +13,9 @@ public sealed class Level23Script : ILevelScript
 {
     public IEnumerator Play(AutoPilot pilot)
     {
-        var setOut = AttachmentSteps.BoardAndTake(pilot, "Bucket");
-        yield return setOut;
-        var tractor = setOut.Result;
-        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OutOfYard"), within: 3f);
-        yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/LineUp"), within: 3f);
+        var lineUp = ToTheDrain(pilot);
+        yield return lineUp;
+        var tractor = lineUp.Result;
 
         var drain = Steps.Object(pilot, "Drain");
         var plug = Steps.Object(pilot, "Drain/Plug");
@@ -43,5 +41,21 @@ public sealed class Level23Script : ILevelScript
         }
         yield return pilot.Stop(tractor);
         yield return Steps.WaitForWin(pilot);
+    }
+
+    /// <summary>The bucket taken and the tractor lined up at the drain's west end; gives the tractor.</summary>
+    public static Step<VehicleController> ToTheDrain(AutoPilot pilot)
+    {
+        VehicleController? tractor = null;
+        return new(Run(), () => tractor!);
+
+        IEnumerator Run()
+        {
+            var setOut = AttachmentSteps.BoardAndTake(pilot, "Bucket");
+            yield return setOut;
+            tractor = setOut.Result;
+            yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/OutOfYard"), within: 3f);
+            yield return Steps.Follow(pilot, tractor, Steps.Places(pilot, "Route/LineUp"), within: 3f);
+        }
     }
 }

@@ -1,4 +1,7 @@
+using System.Collections;
+using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Autoplay;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 
@@ -189,5 +192,47 @@ public sealed class HaulingLevelTests
         Assert.Same(run.Obj("RCCCamera").GetComponent<Camera>(), run.Runtime.Rendering.ActiveCamera);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.InRange(took, 0, bound);
+    }
+
+    /// <summary>Takes the bucket, lines up at the drain's west end and drives along it at full throttle.</summary>
+    private sealed class FullThrottleDownTheDrain : ILevelScript
+    {
+        public IEnumerator Play(AutoPilot pilot)
+        {
+            var lineUp = Level23Script.ToTheDrain(pilot);
+            yield return lineUp;
+            var tractor = lineUp.Result;
+            var ahead = Steps.Object(pilot, "Drain").TransformPoint(new Vector3(0, 0, 40));
+            Driving = true;
+            var start = pilot.Time.Time;
+            while (pilot.Time.Time - start < 8f)
+            {
+                pilot.Steer(tractor.Transform, ahead);
+                pilot.Throttle(1f);
+                yield return null;
+            }
+            yield return pilot.Stop(tractor);
+            Done = true;
+        }
+
+        public bool Driving, Done;
+    }
+
+    [Fact]
+    public void Level23_a_tractor_driven_hard_at_the_mud_plug_stays_behind_it_and_pushes_it()
+    {
+        var script = new FullThrottleDownTheDrain();
+        using var run = new LevelRun(23, script);
+        var drain = run.Obj("Levels/Level23/Drain").Transform;
+        var plug = run.Obj("Levels/Level23/Drain/Plug").Transform;
+        var from = plug.LocalPosition.Z;
+        var worst = float.MinValue;
+        run.RunUntil("the drive down the drain", () => script.Done, 150, () =>
+        {
+            if (script.Driving) worst = MathF.Max(worst, drain.InverseTransformPoint(run.Tractor.Position).Z - plug.LocalPosition.Z);
+        });
+        // the tractor's middle stays well behind the plug's face, and the plug went on ahead of the bucket
+        Assert.True(worst < -1f, $"the tractor got {worst:0.0} m past the plug");
+        Assert.True(plug.LocalPosition.Z >= from + 0.5f, $"the plug moved only from {from:0.0} to {plug.LocalPosition.Z:0.0}");
     }
 }

@@ -243,4 +243,46 @@ public sealed class SpotsAndLaneTests
         Assert.Equal(drives, car.IsMoving);
         Assert.Empty(y.Host.Errors);
     }
+
+    [Fact]
+    public void A_solid_car_waits_for_a_body_in_its_way_without_pushing_it_and_drives_on_once_the_way_is_clear()
+    {
+        PathMover car = null!;
+        GiveWay giveWay = null!;
+        GameObject block = null!;
+        using var y = new ObjectiveYard(21, rt =>
+        {
+            var carObj = rt.CreateObject("Car");
+            carObj.Transform.Position = new Vector3(960, 0, 0);
+            carObj.AddComponent<Rigidbody>().IsKinematic = true;
+            carObj.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.8f, 4.4f);
+            giveWay = carObj.AddComponent<GiveWay>();
+            car = carObj.AddComponent<PathMover>();
+            car.Speed = 5;
+            var end = rt.CreateObject("End");
+            end.Transform.Position = new Vector3(960, 0, -30);
+            car.Points.Add(end.Transform);
+            // a free body standing on the car's way, held up in the air
+            block = rt.CreateObject("Block");
+            block.Transform.Position = new Vector3(960, 0.9f, -10);
+            var body = block.AddComponent<Rigidbody>();
+            body.Mass = 3000;
+            body.UseGravity = false;
+            block.AddComponent<BoxCollider>().Size = new Vector3(2, 1.8f, 2);
+        });
+        car.StartMoving();
+        y.Host.RunFor(3);
+        Assert.True(giveWay.Waiting);
+        Assert.False(car.IsMoving);
+        Assert.InRange(car.Transform.Position.Z, -6f, -3f); // stopped short of it
+        Assert.Equal(-10f, block.Transform.Position.Z, 1); // and never pushed it
+
+        // the way cleared: it drives on to the end of its path
+        block.Transform.Position = new Vector3(980, 0.9f, -10);
+        y.Host.RunFor(6);
+        Assert.False(giveWay.Waiting);
+        Assert.True(car.Finished);
+        Assert.Equal(-30f, car.Transform.Position.Z, 1);
+        Assert.Empty(y.Host.Errors);
+    }
 }
