@@ -106,6 +106,10 @@ public sealed class VehicleController : Behaviour
     private Rigidbody? body;
     private bool ready;
     private float throttle, steer, brake;
+
+    // the share of the brakes the engine gives when the throttle is let go: a tractor off the pedal slows at about
+    // 1.8 m/s² and stops within some 18 m from its top speed, as a player expects, instead of rolling on for 70 m
+    private const float CoastBrake = 0.25f;
     private float hullHeight, hullArea, hullLength;
     private Vector3 hullLocalCenter;
     private bool inWater;
@@ -480,7 +484,7 @@ public sealed class VehicleController : Behaviour
         {
             throttleIn = 0;
             // engine braking while coasting; standing still, the parking brake holds it on a slope
-            brakeIn = MathF.Max(brakeIn, MathF.Abs(speed) < 0.3f ? 1f : 0.06f);
+            brakeIn = MathF.Max(brakeIn, MathF.Abs(speed) < 0.3f ? 1f : CoastBrake);
         }
         if (brakeIn > 0.99f) throttleIn = 0;
         throttle = throttleIn;

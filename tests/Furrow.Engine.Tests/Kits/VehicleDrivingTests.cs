@@ -26,6 +26,25 @@ public class VehicleDrivingTests
     }
 
     [Theory]
+    [InlineData(VehicleKind.Tractor)]
+    [InlineData(VehicleKind.Loader)]
+    public void Let_off_the_throttle_at_top_speed_it_rolls_a_few_lengths_to_a_stop(VehicleKind kind)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Ground(host.Runtime);
+        var v = KitWorld.Vehicle(host.Runtime, kind, Vector3.Zero);
+        host.Frames(25);
+        host.Input.SetAxis("Vertical", 1);
+        host.RunUntil("top speed", () => v.Speed > 0.95f * v.MaxSpeed, limitSeconds: 10);
+        host.Input.ReleaseAll();
+        var from = v.Transform.Position;
+        host.RunUntil("stopped", () => (v.Body!.Velocity with { Y = 0 }).Length() < 0.05f, limitSeconds: 10);
+        var rolled = Vector3.Distance(from, v.Transform.Position);
+        // off the pedal a machine neither stops dead nor rolls on across the yard
+        Assert.InRange(rolled, 5f, 25f);
+    }
+
+    [Theory]
     [InlineData(VehicleKind.Tractor, 12f)]
     [InlineData(VehicleKind.Loader, 24f)]
     public void Full_lock_at_full_throttle_turns_a_tight_circle_to_the_right_then_the_brake_stops_it(VehicleKind kind, float widest)
