@@ -14,10 +14,21 @@ public sealed class ActionKey : Behaviour
     public List<GameObject> buttons = new();
 
     /// <summary>The button the key would press now, if any.</summary>
-    public Button? Shown => buttons
-        .Where(b => b is { ActiveInHierarchy: true })
-        .Select(b => b.GetComponent<Button>())
-        .FirstOrDefault(b => b is { Enabled: true, Interactable: true } && Runtime.Ui.IsReachable(b));
+    public Button? Shown
+    {
+        get
+        {
+            foreach (var b in buttons)
+            {
+                if (b is not { ActiveInHierarchy: true }) continue;
+                if (b.GetComponent<Button>() is { Enabled: true, Interactable: true } button && Runtime.Ui.IsReachable(button)) return button;
+            }
+            return null;
+        }
+    }
+
+    // the hint line asks every frame: the words are made again only when the button's text changed
+    private string lastText = "", lastWords = "";
 
     /// <summary>What the shown button says, starting small, for the hint line ("take the jaw"); empty when none shows.</summary>
     public string Words
@@ -25,7 +36,12 @@ public sealed class ActionKey : Behaviour
         get
         {
             var text = Shown?.GameObject.GetComponentInChildren<Text>()?.Value ?? "";
-            return text.Length == 0 ? "" : char.ToLowerInvariant(text[0]) + text[1..];
+            if (!ReferenceEquals(text, lastText) && text != lastText)
+            {
+                lastText = text;
+                lastWords = text.Length == 0 ? "" : char.ToLowerInvariant(text[0]) + text[1..];
+            }
+            return lastWords;
         }
     }
 
