@@ -90,6 +90,9 @@ public sealed class NextGoalTests
         var guide = run.Runtime.FindObjectOfType<GoalGuide>()!;
         var way = run.Obj("Levels/Level22/Route").Transform;
         var points = Enumerable.Range(0, way.ChildCount).Select(i => way.GetChild(i).Position).ToList();
+        // the bay's goal stands on the bucket's pick-up point
+        var bay = run.Obj("Levels/Level22/BucketBay").Transform.Position;
+        Assert.InRange(LevelRun.Flat(bay, run.Obj("World/Areas/Farmyard/WorkshopYard/PickupBucket").Transform.Position), 0, 0.5f);
         var led = new List<int>();
         run.RunUntil("the first scoop", () => guide.Label == "dump", 200, () =>
         {
