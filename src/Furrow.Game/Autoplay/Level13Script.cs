@@ -15,7 +15,7 @@ public sealed class Level13Script : ILevelScript
         var wheel = Steps.TakeTheWheel(pilot, gm => gm.boat);
         yield return wheel;
         var boat = wheel.Result;
-        yield return Sailing.Through(pilot, boat, "the boat to reach the channel mouth", 4f, 60f, Steps.Places(pilot, "ToTheChannel"));
+        yield return Sailing.Through(pilot, boat, "the boat to reach the channel mouth", 4f, 60f, Steps.Places(pilot, "Route"));
         // the middle of each pair of chunks, in order up the channel
         var chunks = Steps.Object(pilot, "Chunks");
         var line = Enumerable.Range(0, chunks.ChildCount).Select(i => chunks.GetChild(i).Position with { Y = 0 })

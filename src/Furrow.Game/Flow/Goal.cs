@@ -91,9 +91,13 @@ public sealed class Goal : Behaviour, INextGoal
     /// The next goal among <paramref name="sources"/>: the nearest of those of the lowest open step. False when none is
     /// open (the level is done, or waits on something no goal names).
     /// </summary>
-    public static bool Next(IEnumerable<INextGoal> sources, Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label)
+    public static bool Next(IEnumerable<INextGoal> sources, Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label) =>
+        Next(sources, origin, carried, out place, out label, out _);
+
+    /// <summary>As <see cref="Next(IEnumerable{INextGoal}, Vector3, IReadOnlyCollection{string}, out Vector3, out string)"/>, also naming the source that won.</summary>
+    public static bool Next(IEnumerable<INextGoal> sources, Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out INextGoal? winner)
     {
-        (place, label) = (default, "");
+        (place, label, winner) = (default, "", null);
         var found = false;
         var bestStep = int.MaxValue;
         var bestDistance = float.MaxValue;
@@ -102,7 +106,7 @@ public sealed class Goal : Behaviour, INextGoal
             if (!source.TryGoal(origin, carried, out var at, out var text, out var step)) continue;
             var d = Vector3.DistanceSquared(at with { Y = 0 }, origin with { Y = 0 });
             if (step > bestStep || (step == bestStep && d >= bestDistance)) continue;
-            (found, bestStep, bestDistance, place, label) = (true, step, d, at, text);
+            (found, bestStep, bestDistance, place, label, winner) = (true, step, d, at, text, source);
         }
         return found;
     }

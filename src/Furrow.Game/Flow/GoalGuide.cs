@@ -83,8 +83,9 @@ public sealed class GoalGuide : Behaviour
             (HasGoal, place, label) = (true, door.Transform.Position, doorLabel);
         else
         {
-            HasGoal = !Carried() & Goal.Next(sources, from, carried, out place, out label);
-            if (HasGoal && Via(from, place) is { } via) (place, label) = (via, WayLabel(label));
+            HasGoal = !Carried() & Goal.Next(sources, from, carried, out place, out label, out var source);
+            // a workshop bay is on the way out, not the work: the way out starts from it
+            if (HasGoal && source is not Goal { untilAttached: true } && Via(from, place) is { } via) (place, label) = (via, WayLabel(label));
         }
         (Place, Label) = (place, label);
         Show(sources.Count > 0);
@@ -105,8 +106,18 @@ public sealed class GoalGuide : Behaviour
         for (var i = passed + 1; i < route.Count; i++)
         {
             var at = route[i].Position;
-            if (Flat(goal - at) < left - passedWithin && Flat(at - from) < left) return at;
+            if (Flat(goal - at) < left - passedWithin && Flat(at - from) < left) return Earlier(from, i) ?? at;
         }
+        return null;
+    }
+
+    // a way point before point i not yet passed and nearer than it: a way that first leads off from the goal (out of a
+    // yard by a gate on its far side) goes through it before the points that lie towards the goal
+    private Vector3? Earlier(Vector3 from, int i)
+    {
+        var nearest = Flat(route[i].Position - from);
+        for (var j = passed + 1; j < i; j++)
+            if (Flat(route[j].Position - from) < nearest) return route[j].Position;
         return null;
     }
 

@@ -83,8 +83,9 @@ public sealed class IceBreaker : Behaviour
         if (box != null) box.Enabled = false;
         iceBreaked?.SetActive(true);
         drillDust?.SetActive(false);
-        // a broken patch is no longer a goal on the map
+        // a broken patch is no longer a goal on the map, nor the guide's
         MinimapMarker.RemoveFrom(icePatch);
+        if (icePatch?.GetComponent<Flow.Goal>() is { } goal) goal.Enabled = false;
         if (normalMaterial != null && house != null)
             foreach (var r in house.GetComponents<MeshRenderer>()) r.Material = normalMaterial;
         // counted over the level's patches, so each counts once and none resets another; exactly one break is the second

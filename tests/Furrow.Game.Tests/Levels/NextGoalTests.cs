@@ -16,14 +16,19 @@ public sealed class NextGoalTests
     {
         { 1, "tractor / bale / trailer / bale / trailer" },
         { 3, "log / dock / log / dock / log / dock / log / dock" },
+        { 4, "tractor / to patch / patch" },
         { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
         { 7, "ice" },
         { 8, "tractor / tree / pile / tree / pile / tree / pile" },
+        { 10, "snow / barge" },
         { 11, "tractor / to log / log / yard / log / yard / log / yard" },
         { 12, "tractor / wall" },
+        { 13, "to chunk / chunk" },
         { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
         { 17, "tractor / pallet / trailer / pallet / trailer" },
+        { 22, "tractor / bucket bay / to snow / snow / dump / snow / dump / snow / dump" },
+        { 25, "tractor / to dump / dump" },
     };
 
     [Theory]
@@ -76,6 +81,28 @@ public sealed class NextGoalTests
             }
         });
         Assert.Equal(expected, string.Join(" / ", seen));
+    }
+
+    [Fact]
+    public void From_a_workshop_bay_the_way_out_leads_through_the_yard_gate_and_on_in_order()
+    {
+        // level 22: the bucket's bay lies south of the yard's gate, the snow far south-west of the yard
+        using var run = new LevelRun(22);
+        var guide = run.Runtime.FindObjectOfType<GoalGuide>()!;
+        var way = run.Obj("Levels/Level22/Route").Transform;
+        var points = Enumerable.Range(0, way.ChildCount).Select(i => way.GetChild(i).Position).ToList();
+        // the bay's goal stands on the bucket's pick-up point
+        var bay = run.Obj("Levels/Level22/BucketBay").Transform.Position;
+        Assert.InRange(LevelRun.Flat(bay, run.Obj("World/Areas/Farmyard/WorkshopYard/PickupBucket").Transform.Position), 0, 0.5f);
+        var led = new List<int>();
+        run.RunUntil("the first scoop", () => guide.Label == "dump", 200, () =>
+        {
+            if (!guide.HasGoal || guide.Label != GoalGuide.WayLabel("snow")) return;
+            var at = points.FindIndex(p => LevelRun.Flat(p, guide.Place) < 0.01f);
+            Assert.True(at >= 0, $"the way leads to {guide.Place}, no point of the route");
+            if (led.Count == 0 || led[^1] != at) led.Add(at);
+        });
+        Assert.Equal(Enumerable.Range(0, points.Count), led);
     }
 
     // the words of the level file's goals and of the ways to them, and the cab door's
