@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 
 namespace Furrow.Game.Objectives;
 
@@ -8,7 +9,7 @@ namespace Furrow.Game.Objectives;
 /// A block the fork lifter carries onto a truck point. Blocks form a chain: placing one makes the next block and its
 /// truck point live four seconds later, and the last one ends the level.
 /// </summary>
-public sealed class BlockDetection : Behaviour
+public sealed class BlockDetection : Behaviour, ICarrier, INextGoal
 {
     public Vector3 Lposition;
     public Vector3 Lrotation;
@@ -20,6 +21,25 @@ public sealed class BlockDetection : Behaviour
     public GameObject? NextDropPoint;
 
     private bool placed;
+    private bool armed;
+
+    /// <summary>While on the forks, "Block": the guide then leads to the live truck point.</summary>
+    public string? CarriedTag => isPicked && !placed ? "Block" : null;
+
+    /// <summary>True once the last block is on the truck.</summary>
+    public bool Finished => isLast && placed;
+
+    /// <summary>
+    /// Set down, and until the next block is armed: that block, under its marker's goal word. The live block's own
+    /// goal is its marker's.
+    /// </summary>
+    public bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step)
+    {
+        place = nextBlock?.Transform.Position ?? Transform.Position;
+        label = Objective.Child(nextBlock?.Transform, 0)?.GetComponent<Goal>()?.label ?? "";
+        step = 0;
+        return IsActiveAndEnabled && placed && !armed && nextBlock != null && label.Length > 0;
+    }
 
     /// <summary>True once the block sits on its truck point.</summary>
     public bool IsPlaced => placed;
@@ -53,5 +73,6 @@ public sealed class BlockDetection : Behaviour
         yield return new WaitForSeconds(4f);
         if (isLast) Objective.Win();
         else Hauling.Arm(nextBlock, markerChild: 0, NextDropPoint);
+        armed = true;
     }
 }

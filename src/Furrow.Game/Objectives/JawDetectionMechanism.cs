@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 
 namespace Furrow.Game.Objectives;
 
@@ -7,7 +8,7 @@ namespace Furrow.Game.Objectives;
 /// A block the jaw carries onto a truck point, the jaw's tooth closing on it and opening again once it is set down.
 /// Blocks form a chain: placing one makes the next block and its truck point live, and the last one ends the level.
 /// </summary>
-public sealed class JawDetectionMechanism : Behaviour
+public sealed class JawDetectionMechanism : Behaviour, ICarrier
 {
     public Vector3 JLoc;
     public Vector3 JRot;
@@ -23,6 +24,12 @@ public sealed class JawDetectionMechanism : Behaviour
     private static readonly Vector3 ToothOpen = new(4, 0, 0);
 
     private bool placed;
+
+    /// <summary>While in the grip, "Crate": the guide then leads to the live truck point.</summary>
+    public string? CarriedTag => isPicked && !placed ? "Crate" : null;
+
+    /// <summary>True once the last block is on its truck point.</summary>
+    public bool Finished => isLast && placed;
 
     /// <summary>True once the block sits on its truck point.</summary>
     public bool IsPlaced => placed;

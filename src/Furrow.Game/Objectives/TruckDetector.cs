@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 
 namespace Furrow.Game.Objectives;
 
@@ -9,7 +10,7 @@ namespace Furrow.Game.Objectives;
 /// and ends the mission on the third. With <see cref="LevelNum"/> 4 the end is the flood: the water rises while the
 /// end camera watches.
 /// </summary>
-public sealed class TruckDetector : Behaviour
+public sealed class TruckDetector : Behaviour, ICarrier
 {
     public GameObject? ThrowDust;
     public GameObject? HandGravel;
@@ -30,6 +31,13 @@ public sealed class TruckDetector : Behaviour
     private const float FloodedScaleZ = 73.50593f;
 
     private bool ended;
+    private int taken;
+
+    /// <summary>While the digger holds a load from the heap, "Spoil": the guide then leads to the truck.</summary>
+    public string? CarriedTag => Heap is { isDigged: true } ? "Spoil" : null;
+
+    /// <summary>True from the moment the last load is tipped: nothing is left to dig.</summary>
+    public bool Finished => taken >= Loads;
 
     private DiggingMechanism? Heap => GravelToDig?.GetComponent<DiggingMechanism>();
 
@@ -40,6 +48,7 @@ public sealed class TruckDetector : Behaviour
         if (other.Tag != "Digger" || heap is not { isDigged: true }) return;
         Freeze(true);
         heap.isDigged = false;
+        taken++;
         Hauling.TurnBucketPivot(this, other, Tipped, 2f, Pour);
     }
 

@@ -65,8 +65,8 @@ public sealed class GamePlaySceneTests : IDisposable
 
     [Theory]
     [InlineData(1, 4, true)]  // names its goals: on foot the target marks the cab door, standing on the tractor beside it
-    [InlineData(2, 2, false)]
-    [InlineData(6, 0, false)]
+    [InlineData(2, 2, true)]
+    [InlineData(6, 0, true)]
     [InlineData(7, 1, true)]  // a level that names its goals: the target stands on the next one, on top of an ice plate
     public void The_target_button_shows_the_level_s_target_where_the_level_put_it(int level, int k, bool lifted)
     {
@@ -78,6 +78,7 @@ public sealed class GamePlaySceneTests : IDisposable
         var guide = Rt.FindObjectOfType<GoalGuide>()!;
         var place = guide.HasGoal ? guide.Place : Obj($"Levels/Level{level:00}/Target").Transform.Position;
         if (level == 7) Assert.Equal("ice", guide.Label);
+        if (level is 2 or 6) Assert.Equal("tractor", guide.Label);
         Assert.True(Flat(place - target.Transform.Position).Length() < 0.01f);
         Assert.True(target.Transform.Position.Y >= place.Y - 0.01f, "the target is lifted onto the ground, never sunk");
         Assert.Equal(lifted, target.Transform.Position.Y > place.Y + 0.2f);

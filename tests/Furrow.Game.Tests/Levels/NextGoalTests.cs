@@ -15,18 +15,24 @@ public sealed class NextGoalTests
     public static TheoryData<int, string> Levels() => new()
     {
         { 1, "tractor / bale / trailer / bale / trailer" },
+        { 2, "tractor / crate / pickup / crate / pickup" },
         { 3, "log / dock / log / dock / log / dock / log / dock" },
         { 4, "tractor / to patch / patch" },
         { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
+        { 6, "tractor / feed / van" },
         { 7, "ice" },
         { 8, "tractor / tree / pile / tree / pile / tree / pile" },
+        { 9, "tractor / bale / truck" },
         { 10, "snow / barge" },
         { 11, "tractor / to log / log / yard / log / yard / log / yard" },
         { 12, "tractor / wall" },
         { 13, "to chunk / chunk" },
         { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
+        { 16, "tractor / backhoe bay / heap / truck / heap / truck / heap / truck" },
         { 17, "tractor / pallet / trailer / pallet / trailer" },
+        { 19, "tractor / block / truck / block / truck / block / truck" },
+        { 20, "crate / deck / crate / deck / crate / deck" },
         { 22, "tractor / bucket bay / to snow / snow / dump / snow / dump / snow / dump" },
         { 25, "tractor / to dump / dump" },
     };
@@ -41,6 +47,7 @@ public sealed class NextGoalTests
         var labels = LevelLabels(run, level);
         var seen = new List<string>();
         var items = new List<MinimapItem>();
+        var carriers = run.Runtime.FindObjectsOfType<ICarrier>(includeInactive: true);
         var shown = false;
         double? lastStepAt = null;
         run.RunUntil("the level is won", () => run.Manager.IsCompleted, 300, () =>
@@ -52,9 +59,11 @@ public sealed class NextGoalTests
             }
             if (!guide.HasGoal)
             {
-                // only the wait between the last step and the win is without a goal
+                // only the wait between the last step and the win is without a goal: a short one, or a level's end
+                // under way (a flood to watch) once its tool says the last step is done
                 lastStepAt ??= run.Runtime.Time.Time;
-                Assert.True(run.Runtime.Time.Time - lastStepAt < 4, $"level {level}: no goal for {run.Runtime.Time.Time - lastStepAt:0.0} s");
+                var ending = carriers.Any(c => c is Behaviour { IsActiveAndEnabled: true } && c.Finished);
+                Assert.True(ending || run.Runtime.Time.Time - lastStepAt < 4, $"level {level}: no goal for {run.Runtime.Time.Time - lastStepAt:0.0} s");
                 return;
             }
             lastStepAt = null;

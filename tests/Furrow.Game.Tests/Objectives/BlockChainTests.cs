@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 
 namespace Furrow.Game.Tests.Objectives;
@@ -194,5 +195,44 @@ public sealed class BlockChainTests
         y.Yard.Host.RunFor(5);
         Assert.True(y.Open(1));
         Assert.False(y.Yard.Won);
+    }
+
+    [Theory]
+    [InlineData(BlockKind.Lifter)]
+    [InlineData(BlockKind.Jaw)]
+    public void The_guide_goes_block_then_point_link_by_link_and_waits_on_no_link(BlockKind kind)
+    {
+        using var y = new ChainYard(kind);
+        // as in the levels: a goal on each block's marker, and one on each truck point while it is empty and a block rides
+        for (var i = 0; i < 3; i++)
+        {
+            y.Marker(i).AddComponent<Goal>().label = "block";
+            var point = y.Points[i].AddComponent<Goal>();
+            (point.label, point.when, point.fills) = ("point", GoalWhen.Loaded, y.Points[i]);
+        }
+        var sources = y.Blocks.Concat(y.Points).SelectMany(o => o.GetComponentsInChildren<INextGoal>(includeInactive: true)).ToList();
+        var carriers = y.Blocks.Select(b => (ICarrier?)b.GetComponent<BlockDetection>() ?? b.GetComponent<JawDetectionMechanism>()!).ToList();
+        (Vector3 Place, string Label)? Next()
+        {
+            var carried = carriers.Select(c => c.CarriedTag).OfType<string>().ToList();
+            return Goal.Next(sources, Vector3.Zero, carried, out var place, out var label) ? (place, label) : null;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal((y.Blocks[i].Transform.Position, "block"), Next());
+            y.Pick(i);
+            Assert.NotNull(carriers[i].CarriedTag);
+            Assert.Equal((y.Points[i].Transform.Position, "point"), Next());
+            y.Carry(ChainYard.PointSpots[i]);
+            Assert.Null(carriers[i].CarriedTag);
+            Assert.Equal(i == 2, carriers[i].Finished);
+            if (i == 2) break;
+            // the lifter's chain waits four seconds on the next block: the guide already points at it
+            y.Yard.Host.RunFor(y.Settle - 0.5);
+            if (kind == BlockKind.Lifter) Assert.Equal((y.Blocks[i + 1].Transform.Position, "block"), Next());
+            y.Yard.Host.RunFor(0.6);
+        }
+        Assert.Null(Next());
     }
 }
