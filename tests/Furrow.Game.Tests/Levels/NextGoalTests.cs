@@ -23,6 +23,12 @@ public sealed class NextGoalTests
         { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
         { 17, "tractor / pallet / trailer / pallet / trailer" },
+        { 21, "tractor / bucket bay / pothole" },
+        { 23, "tractor / bucket bay / plug" },
+        { 24, "tractor / bucket bay / rock / verge" },
+        { 26, "tractor / jaw bay / tree / hole" },
+        { 27, "tractor / jaw bay / carrot / ring / carrot / ring / carrot / ring" },
+        { 28, "tractor / stone" },
     };
 
     [Theory]
@@ -46,9 +52,9 @@ public sealed class NextGoalTests
             }
             if (!guide.HasGoal)
             {
-                // only the wait between the last step and the win is without a goal
+                // only the wait between the last step and the win is without a goal (the longest: the dam's flood, 4 s)
                 lastStepAt ??= run.Runtime.Time.Time;
-                Assert.True(run.Runtime.Time.Time - lastStepAt < 4, $"level {level}: no goal for {run.Runtime.Time.Time - lastStepAt:0.0} s");
+                Assert.True(run.Runtime.Time.Time - lastStepAt < 5, $"level {level}: no goal for {run.Runtime.Time.Time - lastStepAt:0.0} s");
                 return;
             }
             lastStepAt = null;
