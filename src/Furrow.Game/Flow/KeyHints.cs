@@ -31,13 +31,14 @@ public sealed class KeyHints : Behaviour
 
     private readonly List<DoorOpener> doors = new();
     private readonly List<HoldButton> holds = new();
-    private (bool OnFoot, bool Door, int Tools, InputBindings? Map, int Version, float Scale) shown;
+    private (bool OnFoot, bool Door, Button? Job, int Tools, InputBindings? Map, int Version, float Scale) shown;
 
     protected override void LateUpdate()
     {
         // the line is made again only when what it names changed, so a frame that changes nothing makes no garbage
         var onFoot = control?.playerHuman is { ActiveInHierarchy: true };
-        var now = (onFoot, onFoot && DoorShowing(), ToolsHash(), Input.Bindings, Input.Bindings.Version, Runtime.Ui.TextScale);
+        // the job button counts too: it comes and goes while nothing else on the line changes
+        var now = (onFoot, onFoot && DoorShowing(), onFoot ? null : action?.Shown, ToolsHash(), Input.Bindings, Input.Bindings.Version, Runtime.Ui.TextScale);
         if (now == shown && Line.Length > 0) return;
         shown = now;
         var line = Compose();
