@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 
 namespace Furrow.Game.Objectives;
 
@@ -8,8 +9,14 @@ namespace Furrow.Game.Objectives;
 /// One carrot of a chain: the jaw takes it, and it is set into its ring as it leaves the ring's volume. Each placed
 /// carrot brings the next carrot and ring to life; the last one wins 3 s later.
 /// </summary>
-public sealed class CarrotMechanism : Behaviour
+public sealed class CarrotMechanism : Behaviour, ICarrier
 {
+    /// <summary>"carrot" from the jaw's pick-up until it is set in its ring: the guide then leads to the ring.</summary>
+    public string? CarriedTag => isPicked && !placed ? "carrot" : null;
+
+    /// <summary>The last carrot set in its ring: the level ends shortly.</summary>
+    public bool Finished => isLast && placed;
+
     public bool isPicked;
     public bool isLast;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Flow;
 
 namespace Furrow.Game.Objectives;
 
@@ -7,8 +8,14 @@ namespace Furrow.Game.Objectives;
 /// A young tree that the jaw grips and carries to the planting hole: the grip button is offered while the jaw is at
 /// the tree, the drop button plants it in the hole, and the level is won 2 s later.
 /// </summary>
-public sealed class PickTree : Behaviour
+public sealed class PickTree : Behaviour, ICarrier
 {
+    /// <summary>"tree" while the jaw holds it: the guide then leads to the hole.</summary>
+    public string? CarriedTag => stage == Stage.Gripped && !Finished ? "tree" : null;
+
+    /// <summary>Planted, by either drop button: nothing is left to show.</summary>
+    public bool Finished => stage == Stage.Dropped || (DropPoint != null && Transform.Parent == DropPoint.Transform);
+
     public GameObject? buttonGrip;
     public GameObject? buttonDrop;
     public GameObject? JawHand;
