@@ -39,8 +39,8 @@ public sealed class NextGoalTests
         { 23, "tractor / bucket bay / plug" },
         { 24, "tractor / bucket bay / rock / verge" },
         { 25, "tractor / to dump / dump" },
-        { 26, "tractor / jaw bay / tree / hole" },
-        { 27, "tractor / jaw bay / carrot / ring / carrot / ring / carrot / ring" },
+        { 26, "tractor / jaw bay / to tree / tree / hole" },
+        { 27, "tractor / jaw bay / to carrot / carrot / ring / carrot / ring / carrot / ring" },
         { 28, "tractor / stone" },
     };
 
