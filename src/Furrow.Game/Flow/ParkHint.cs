@@ -15,11 +15,12 @@ public sealed class ParkHint : Behaviour, IProgressNote
     public GameObject? tool;
     /// <summary>The way the machine must face on the place.</summary>
     public Vector3 facing = new(1, 0, 0);
-    public float within = 1.2f;
-    public float turnedWithin = 10f;
+    // the autoplay digs from 1.5 m off the middle and 21° turned: the arm's reach allows that much
+    public float within = 2.5f;
+    public float turnedWithin = 30f;
     /// <summary>Farther than this from the place the player is still on the way: no note.</summary>
-    public float near = 18f;
-    public string offText = "Off the pad: from here the arm misses the heap. Park on the yellow pad, facing east";
+    public float near = 10f;
+    public string offText = "Off the pad: from here the arm misses the heap. Park on the yellow pad, facing east.";
 
     public string Note
     {

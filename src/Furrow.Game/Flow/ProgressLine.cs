@@ -35,8 +35,9 @@ public sealed class ProgressLine : Behaviour
     public int total2;
     public List<GameObject> counted2 = new();
 
-    /// <summary>A note under the count while there is one (why the work does not go on from where the player is).</summary>
+    /// <summary>A note under the count while there is one (why the work does not go on from where the player is), shown in <see cref="noteLabel"/>.</summary>
     public GameObject? noteOf;
+    public Text? noteLabel;
 
     /// <summary>The count as shown now.</summary>
     public int Count { get; private set; }
@@ -61,8 +62,8 @@ public sealed class ProgressLine : Behaviour
         // the text only changes with a step or a note, not every frame
         if (written && count == Count && count2 == Count2 && now == note) return;
         (Count, Count2, note, written) = (count, count2, now, true);
-        var line = string.Format(CultureInfo.InvariantCulture, format, Count, total, Count2, total2);
-        label.Value = note.Length > 0 ? line + "\n" + note : line;
+        label.Value = string.Format(CultureInfo.InvariantCulture, format, Count, total, Count2, total2);
+        if (noteLabel != null) noteLabel.Value = note;
     }
 
     private static int Shown(List<GameObject> objects) => objects.Count(o => o != null && !o.IsDestroyed && o.ActiveSelf);
@@ -70,7 +71,9 @@ public sealed class ProgressLine : Behaviour
     protected override void OnDisable()
     {
         written = false;
+        note = "";
         if (label != null) label.Value = "";
+        if (noteLabel != null) noteLabel.Value = "";
     }
 }
 

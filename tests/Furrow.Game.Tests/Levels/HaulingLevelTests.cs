@@ -176,12 +176,22 @@ public sealed class HaulingLevelTests
         var loads = new List<int>();
         var counts = new List<int>();
         var endCamera = false;
+        var guide = run.Runtime.FindObjectOfType<Furrow.Game.Flow.GoalGuide>()!;
+        var pad = run.Obj("Levels/Level16/Ring").GetComponent<Furrow.Game.Flow.ParkHint>()!;
+        var goals = new List<string>();
+        var noteWhileDigging = false;
         var took = run.RunUntil("level 16 to be won", () => run.Manager.IsCompleted, bound, () =>
         {
             Track(loads, heap.digTimes);
             Track(counts, Progress(run, 16).Count);
             endCamera |= run.Runtime.Rendering.ActiveCamera?.GameObject == floodCam;
+            if (guide.HasGoal && (goals.Count == 0 || goals[^1] != guide.Label)) goals.Add(guide.Label);
+            noteWhileDigging |= heap.isDigged && pad.Note.Length > 0;
         });
+
+        // the guide leads to the bay, out by the yard's gate and the fence's gap, then to the pad; parked there, no note
+        Assert.Equal(["backhoe", "to pad", "pad"], goals.Where(g => g is "backhoe" or "to pad" or "pad").Distinct());
+        Assert.False(noteWhileDigging, "the pad said the arm misses while it dug");
 
         Assert.Equal([0, 1, 2, 3], loads);
         Assert.Equal([0, 1, 2, 3], counts);
