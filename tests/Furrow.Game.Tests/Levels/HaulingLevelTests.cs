@@ -204,6 +204,29 @@ public sealed class HaulingLevelTests
         Assert.InRange(took, 0, bound);
     }
 
+    [Fact]
+    public void The_workshop_gate_raised_leaves_its_whole_width_clear_up_to_above_the_cab()
+    {
+        using var run = new LevelRun(16);
+        var barrier = run.Runtime.AllObjects().First(o => o.Name == "Barrier" && o.GetComponent<Furrow.Game.Player.FactoryGateOpener>() != null);
+        var animator = barrier.GetComponent<Animator>()!;
+        animator.SetBool("Open", true);
+        animator.SetBool("Close", false);
+        run.Game.Host.RunFor(2.5);
+        Assert.Equal("Up", animator.CurrentState);
+
+        // across the gateway from the rest's side to the post's, at wheel, cab and roof height: only the post and its pole are met
+        var t = barrier.Transform;
+        var across = Vector3.Normalize(t.TransformDirection(-Vector3.UnitX));
+        foreach (var height in new[] { 0.6f, 1.6f, 2.6f, 3.2f })
+        {
+            var from = t.TransformPoint(new Vector3(3.8f, height, 0));
+            Assert.True(run.Runtime.Physics.Raycast(from, across, out var hit, 9f), $"nothing at {height} m");
+            var reach = Vector3.Dot(hit.Point - from, across);
+            Assert.True(reach > 7.5f, $"at {height} m the gateway is shut {7.8f - reach:0.00} m in from the post by {hit.Collider.GameObject.Path}");
+        }
+    }
+
     /// <summary>Takes the bucket, lines up at the drain's west end and drives along it at full throttle.</summary>
     private sealed class FullThrottleDownTheDrain : ILevelScript
     {
