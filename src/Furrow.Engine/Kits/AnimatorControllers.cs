@@ -55,7 +55,8 @@ public static class AnimatorControllers
 
     private static AnimatorController BuildDoor() => OpenClose("Door", "Shut", "Open", "", AnimatedProperty.RotationY, 90, 1f);
 
-    private static AnimatorController BuildBarrier() => OpenClose("Barrier", "Down", "Up", "Arm", AnimatedProperty.RotationZ, 80, 1.5f);
+    // up, the pole stands straight over its post: leaning, it hung over the gateway at cab height
+    private static AnimatorController BuildBarrier() => OpenClose("Barrier", "Down", "Up", "Arm", AnimatedProperty.RotationZ, 90, 1.5f);
 
     /// <summary>A part that turns to <paramref name="degrees"/> on bool "Open" (while "Close" is not set) and back on bool "Close".</summary>
     private static AnimatorController OpenClose(string name, string closed, string open, string part, AnimatedProperty property, float degrees, float seconds)

@@ -35,6 +35,10 @@ public sealed class ProgressLine : Behaviour
     public int total2;
     public List<GameObject> counted2 = new();
 
+    /// <summary>A note under the count while there is one (why the work does not go on from where the player is), shown in <see cref="noteLabel"/>.</summary>
+    public GameObject? noteOf;
+    public Text? noteLabel;
+
     /// <summary>The count as shown now.</summary>
     public int Count { get; private set; }
 
@@ -42,6 +46,8 @@ public sealed class ProgressLine : Behaviour
     public int Count2 { get; private set; }
 
     private bool written;
+    private string note = "";
+    private IProgressNote? notes;
 
     protected override void Update()
     {
@@ -52,10 +58,12 @@ public sealed class ProgressLine : Behaviour
             : filled.Count > 0 ? filled.Count(o => o != null && !o.IsDestroyed && o.Transform.ChildCount > 0)
             : Shown(counted) + shown.Count(o => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Visible: true });
         var count2 = Shown(counted2);
-        // the text only changes with a step, not every frame
-        if (written && count == Count && count2 == Count2) return;
-        (Count, Count2, written) = (count, count2, true);
+        var now = noteOf != null && (notes ??= noteOf.GetComponent<IProgressNote>()) is { } n ? n.Note : "";
+        // the text only changes with a step or a note, not every frame
+        if (written && count == Count && count2 == Count2 && now == note) return;
+        (Count, Count2, note, written) = (count, count2, now, true);
         label.Value = string.Format(CultureInfo.InvariantCulture, format, Count, total, Count2, total2);
+        if (noteLabel != null) noteLabel.Value = note;
     }
 
     private static int Shown(List<GameObject> objects) => objects.Count(o => o != null && !o.IsDestroyed && o.ActiveSelf);
@@ -63,8 +71,16 @@ public sealed class ProgressLine : Behaviour
     protected override void OnDisable()
     {
         written = false;
+        note = "";
         if (label != null) label.Value = "";
+        if (noteLabel != null) noteLabel.Value = "";
     }
+}
+
+/// <summary>Something that may have a word for the HUD's count line: empty while it has none.</summary>
+public interface IProgressNote
+{
+    string Note { get; }
 }
 
 /// <summary>An objective that counts its own steps, for a HUD line to show.</summary>

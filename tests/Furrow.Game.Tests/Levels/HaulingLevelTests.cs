@@ -176,12 +176,22 @@ public sealed class HaulingLevelTests
         var loads = new List<int>();
         var counts = new List<int>();
         var endCamera = false;
+        var guide = run.Runtime.FindObjectOfType<Furrow.Game.Flow.GoalGuide>()!;
+        var pad = run.Obj("Levels/Level16/Ring").GetComponent<Furrow.Game.Flow.ParkHint>()!;
+        var goals = new List<string>();
+        var noteWhileDigging = false;
         var took = run.RunUntil("level 16 to be won", () => run.Manager.IsCompleted, bound, () =>
         {
             Track(loads, heap.digTimes);
             Track(counts, Progress(run, 16).Count);
             endCamera |= run.Runtime.Rendering.ActiveCamera?.GameObject == floodCam;
+            if (guide.HasGoal && (goals.Count == 0 || goals[^1] != guide.Label)) goals.Add(guide.Label);
+            noteWhileDigging |= heap.isDigged && pad.Note.Length > 0;
         });
+
+        // the guide leads to the bay, out by the yard's gate and the fence's gap, then to the pad; parked there, no note
+        Assert.Equal(["backhoe bay", "to pad", "pad"], goals.Where(g => g is "backhoe bay" or "to pad" or "pad").Distinct());
+        Assert.False(noteWhileDigging, "the pad said the arm misses while it dug");
 
         Assert.Equal([0, 1, 2, 3], loads);
         Assert.Equal([0, 1, 2, 3], counts);
@@ -192,6 +202,29 @@ public sealed class HaulingLevelTests
         Assert.Same(run.Obj("RCCCamera").GetComponent<Camera>(), run.Runtime.Rendering.ActiveCamera);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.InRange(took, 0, bound);
+    }
+
+    [Fact]
+    public void The_workshop_gate_raised_leaves_its_whole_width_clear_up_to_above_the_cab()
+    {
+        using var run = new LevelRun(16);
+        var barrier = run.Runtime.AllObjects().First(o => o.Name == "Barrier" && o.GetComponent<Furrow.Game.Player.FactoryGateOpener>() != null);
+        var animator = barrier.GetComponent<Animator>()!;
+        animator.SetBool("Open", true);
+        animator.SetBool("Close", false);
+        run.Game.Host.RunFor(2.5);
+        Assert.Equal("Up", animator.CurrentState);
+
+        // across the gateway from the rest's side to the post's, at wheel, cab and roof height: only the post and its pole are met
+        var t = barrier.Transform;
+        var across = Vector3.Normalize(t.TransformDirection(-Vector3.UnitX));
+        foreach (var height in new[] { 0.6f, 1.6f, 2.6f, 3.2f })
+        {
+            var from = t.TransformPoint(new Vector3(3.8f, height, 0));
+            Assert.True(run.Runtime.Physics.Raycast(from, across, out var hit, 9f), $"nothing at {height} m");
+            var reach = Vector3.Dot(hit.Point - from, across);
+            Assert.True(reach > 7.5f, $"at {height} m the gateway is shut {7.8f - reach:0.00} m in from the post by {hit.Collider.GameObject.Path}");
+        }
     }
 
     /// <summary>Takes the bucket, lines up at the drain's west end and drives along it at full throttle.</summary>

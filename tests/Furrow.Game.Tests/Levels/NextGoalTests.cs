@@ -29,7 +29,7 @@ public sealed class NextGoalTests
         { 13, "to chunk / chunk" },
         { 14, "tractor / to log / log / log yard / log / log yard / log / log yard" },
         { 15, "sand / crusher / sand / crusher / sand / crusher" },
-        { 16, "tractor / backhoe bay / heap / truck / heap / truck / heap / truck" },
+        { 16, "tractor / backhoe bay / to pad / pad" },
         { 17, "tractor / pallet / trailer / pallet / trailer" },
         { 18, "tractor / crate / van / crate / van" },
         { 19, "tractor / block / truck / block / truck / block / truck" },
