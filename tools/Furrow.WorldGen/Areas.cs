@@ -233,10 +233,8 @@ internal sealed class World(Terrain t)
         // the workshop's yard: fenced, entered under the barrier; tools are laid out on the bays
         var wy = p.Sub("WorkshopYard", 50, 21, y: 0);
         // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it; the gap opens from the
-        // workshop's front, and a short piece shuts the 4 m strip behind the workshop, where a tractor heading for the
-        // jaw nosed in and stuck between wall and fence
+        // workshop's front, so a tractor heading for the jaw does not nose into the strip behind the workshop
         Fence(wy, "FenceNorth", new(33, 8), new(46, 8));
-        Fence(wy, "FenceNorthC", new(46, 8), new(46, 11.9f));
         Fence(wy, "FenceNorthB", new(53.5f, 8), new(56, 8));
         Fence(wy, "FenceEastA", new(56, 8), new(56, 20.2f));
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
