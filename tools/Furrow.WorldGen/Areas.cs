@@ -232,9 +232,9 @@ internal sealed class World(Terrain t)
 
         // the workshop's yard: fenced, entered under the barrier; tools are laid out on the bays
         var wy = p.Sub("WorkshopYard", 50, 21, y: 0);
-        // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it
+        // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it, open to the corner: a
+        // stub of fence there caught tractors coming round it from the shelter
         Fence(wy, "FenceNorth", new(33, 8), new(48.5f, 8));
-        Fence(wy, "FenceNorthB", new(53.5f, 8), new(56, 8));
         Fence(wy, "FenceEastA", new(56, 8), new(56, 20.2f));
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
         Fence(wy, "FenceSouth", new(33, 34), new(56, 34));
