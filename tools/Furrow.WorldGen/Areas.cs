@@ -232,11 +232,11 @@ internal sealed class World(Terrain t)
 
         // the workshop's yard: fenced, entered under the barrier; tools are laid out on the bays
         var wy = p.Sub("WorkshopYard", 50, 21, y: 0);
-        // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it; the gap opens from the
-        // workshop's front, so a tractor heading for the jaw does not nose into the strip behind the workshop
+        // the north fence leaves a gap where the row of bays runs out to the jaw's bay beyond it, opening from the
+        // workshop's front so a tractor bound for the jaw does not nose into the strip behind the workshop; the side
+        // towards the shelter is open up to the barrier, so a tractor from the shelter turns straight onto the row (a
+        // fence there and a stub at its corner caught tractors going round to the gap or turning in under the barrier)
         Fence(wy, "FenceNorth", new(33, 8), new(46, 8));
-        Fence(wy, "FenceNorthB", new(53.5f, 8), new(56, 8));
-        Fence(wy, "FenceEastA", new(56, 8), new(56, 20.2f));
         Fence(wy, "FenceEastB", new(56, 29.2f), new(56, 34));
         Fence(wy, "FenceSouth", new(33, 34), new(56, 34));
         // one bay per attachment kind, each with its tool lying there: driving in offers it, taking it hides it

@@ -306,7 +306,10 @@ internal static class Buildings
         var o = new Obj("bldg_cabin");
         o.Add(Box("Walls", V(0, 1.5f, 0), V(6, 3, 5), C.Wood)).Solid();
         for (var i = 0; i < 5; i++) o.Add(Box($"Log{i + 1}", V(0, 0.3f + i * 0.6f, -2.52f), V(6.1f, 0.14f, 0.06f), C.WoodDark));
-        foreach (var part in GableRoof(6, 5, 3, 2, 0.5f, C.Snow, C.Wood)) o.Add(part);
+        // the gables are solid so the chase camera pulls in front of the roof rather than into it: it rides as high as the
+        // gables on a tractor turning by the cabin
+        foreach (var part in GableRoof(6, 5, 3, 2, 0.5f, C.Snow, C.Wood))
+            if (o.Add(part).Name.StartsWith("Gable")) part.Solid();
         o.Add(Box("Door", V(1.5f, 1.05f, -2.56f), V(1, 2, 0.1f), C.WoodDark));
         o.Add(Box("Window", V(-1.3f, 1.7f, -2.56f), V(1.1f, 0.9f, 0.08f), C.Glass));
         o.Add(Box("Chimney", V(1.6f, 4.6f, 1.2f), V(0.6f, 1.6f, 0.6f), C.RockDark));

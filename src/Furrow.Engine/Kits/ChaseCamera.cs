@@ -28,6 +28,12 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Clearance kept from obstacles and the ground, metres.</summary>
     public float Clearance = 0.3f;
 
+    /// <summary>
+    /// Metres of clear view the camera wants from its look point: where a wall or a silo close behind the target leaves
+    /// less, the camera swings round or over the target to a line with room, rather than sit inside it.
+    /// </summary>
+    public float MinReach = 4f;
+
     /// <summary>Layers that block the view.</summary>
     public int ObstacleMask = Physics.AllLayers;
 
@@ -41,6 +47,12 @@ public sealed class ChaseCamera : Behaviour
     private Vector3 smoothed;
     private Vector3 heading = -Vector3.UnitZ;
     private bool placed;
+    private int detour;
+
+    // the lines tried when the one behind has no room, as turns off it (yaw, then degrees more pitch): a little higher,
+    // then round to either side, then steeply over
+    private static readonly (float Yaw, float Pitch)[] Detours =
+        [(0, 0), (0, 20), (45, 0), (-45, 0), (90, 0), (-90, 0), (135, 0), (-135, 0), (0, 40), (0, 60)];
 
     /// <summary>The object followed, or null to stay where it is.</summary>
     public Transform? Target
@@ -88,6 +100,63 @@ public sealed class ChaseCamera : Behaviour
         Transform.LookAt(look);
     }
 
+    /// <summary>
+    /// The line from <paramref name="look"/> the camera takes: the one it wants while that has room, else the detour in use
+    /// while it keeps most of its room, else the first detour with room, else the roomiest.
+    /// </summary>
+    private Vector3 Detoured(Vector3 look, Vector3 wanted, float length, Transform t, out float reach)
+    {
+        reach = Reach(look, wanted, length, t);
+        if (reach >= MinReach || MinReach <= 0)
+        {
+            detour = 0;
+            return wanted;
+        }
+        if (detour != 0)
+        {
+            var kept = Line(wanted, Detours[detour]);
+            var r = Reach(look, kept, length, t);
+            if (r >= 0.75f * MinReach)
+            {
+                reach = r;
+                return kept;
+            }
+        }
+        var best = wanted;
+        detour = 0;
+        for (var i = 1; i < Detours.Length && reach < MinReach; i++)
+        {
+            var line = Line(wanted, Detours[i]);
+            var r = Reach(look, line, length, t);
+            if (r <= reach) continue;
+            (best, reach, detour) = (line, r, i);
+        }
+        return best;
+    }
+
+    private static Vector3 Line(Vector3 dir, (float Yaw, float Pitch) turn)
+    {
+        var flat = dir with { Y = 0 };
+        if (flat.LengthSquared() < 1e-6f) return dir;
+        flat = Vector3.Normalize(flat);
+        var pitch = MathF.Min(MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) + turn.Pitch * Deg, 75f * Deg);
+        var turned = Vector3.Transform(flat, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn.Yaw * Deg));
+        return turned * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+    }
+
+    private const float Deg = MathF.PI / 180f;
+
+    /// <summary>How far the camera can stand from <paramref name="look"/> along <paramref name="dir"/> with nothing in between.</summary>
+    private float Reach(Vector3 look, Vector3 dir, float length, Transform t)
+    {
+        var physics = Runtime.Physics;
+        var reach = length;
+        if (KitQueries.SphereCast(physics, look, Clearance, dir, length, ObstacleMask, t, out var hit)) reach = hit.Distance;
+        if (ViewOnlyMask != 0 && KitQueries.SphereCast(physics, look, Clearance, dir, reach, ViewOnlyMask, t, out var leaves, includeTriggers: true))
+            reach = leaves.Distance;
+        return reach;
+    }
+
     /// <summary>The nearest place to <paramref name="wanted"/> seen from <paramref name="look"/> with nothing in between, above the ground.</summary>
     private Vector3 Unblocked(Vector3 look, Vector3 wanted, Transform t)
     {
@@ -95,13 +164,8 @@ public sealed class ChaseCamera : Behaviour
         var offset = wanted - look;
         var length = offset.Length();
         if (length < 1e-4f) return wanted;
-        var dir = offset / length;
-        var position = wanted;
-        var reach = length;
-        if (KitQueries.SphereCast(physics, look, Clearance, dir, length, ObstacleMask, t, out var hit)) reach = hit.Distance;
-        if (ViewOnlyMask != 0 && KitQueries.SphereCast(physics, look, Clearance, dir, reach, ViewOnlyMask, t, out var leaves, includeTriggers: true))
-            reach = leaves.Distance;
-        position = look + dir * reach;
+        var dir = Detoured(look, offset / length, length, t, out var reach);
+        var position = look + dir * reach;
 
         // the ground just under the camera: looked for from just above it, so a roof over it (a carport, a shed) is not
         // taken for ground and the camera lifted onto it

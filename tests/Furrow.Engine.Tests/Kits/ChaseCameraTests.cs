@@ -52,6 +52,36 @@ public class ChaseCameraTests
         }
     }
 
+    [Theory]
+    [InlineData(false, false)] // a wall at the tail: round to a side
+    [InlineData(true, false)]  // the same under a shelter's roof
+    [InlineData(true, true)]   // a shelter walled at the back and both sides: the roomiest line, out of the tractor
+    public void Backed_against_a_wall_it_swings_out_of_the_machine_to_a_clear_line(bool roof, bool sides)
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        KitWorld.Ground(rt);
+        // the tractor's tail (its box ends 1.8 m behind its origin) against a wall across the way behind it
+        KitWorld.Box(rt, "BackWall", new Vector3(0, 1.6f, 1.95f), new Vector3(7, 3.2f, 0.15f));
+        if (roof) KitWorld.Box(rt, "Roof", new Vector3(0, 4.5f, -1.5f), new Vector3(7.6f, 0.2f, 8.6f));
+        if (sides)
+            foreach (var x in new[] { -3.5f, 3.5f })
+                KitWorld.Box(rt, "SideWall", new Vector3(x, 1.6f, -1.5f), new Vector3(0.15f, 3.2f, 7));
+        var tractor = KitWorld.Tractor(rt, Vector3.Zero);
+        var (camera, chase) = Camera(rt);
+        chase.SetFollowedVehicle(tractor);
+        host.Frames(30);
+        var look = tractor.Transform.Position + Vector3.UnitY * chase.LookHeight;
+        var at = camera.Transform.Position;
+        var reach = Vector3.Distance(look, at);
+        Assert.True(reach >= (sides ? 2.5f : chase.MinReach) - 0.01f, $"the camera at {at} is {reach:0.00} m from the look point");
+        var blocked = rt.Physics.RaycastPast(look, Vector3.Normalize(at - look), reach, Engine.Physics.AllLayers, tractor.Transform, out var hit);
+        Assert.False(blocked, blocked ? $"{hit.GameObject.Name} stands between the camera and the tractor" : "");
+        Assert.True(at.Z < 1.9f, $"the camera at {at} is in the wall or behind it");
+        if (roof) Assert.True(at.Y < 4.4f, $"the camera at {at} is in the roof or above it");
+        AssertSees(camera, tractor.Transform, 30);
+    }
+
     [Fact]
     public void With_nothing_in_the_way_it_settles_behind_and_above_the_target()
     {
