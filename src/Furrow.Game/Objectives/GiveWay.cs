@@ -20,11 +20,16 @@ public sealed class GiveWay : Behaviour
     public float height = 0.9f;
 
     private PathMover? mover;
+    private Rigidbody? own;
 
     /// <summary>True while the car stands waiting for the way ahead to clear.</summary>
     public bool Waiting { get; private set; }
 
-    protected override void Awake() => mover = GetComponent<PathMover>();
+    protected override void Awake()
+    {
+        mover = GetComponent<PathMover>();
+        own = GetComponent<Rigidbody>();
+    }
 
     protected override void FixedUpdate()
     {
@@ -45,7 +50,6 @@ public sealed class GiveWay : Behaviour
     private bool Blocked()
     {
         var centre = Transform.Position + Transform.Forward * lookAhead + Vector3.UnitY * height;
-        var own = GetComponent<Rigidbody>();
         foreach (var c in Runtime.Physics.OverlapSphere(centre, radius))
         {
             var body = c.AttachedRigidbody;
