@@ -76,7 +76,7 @@ public sealed class KeyHints : Behaviour
             if (action?.Words is { Length: > 0 } job) parts.Add($"{K(DoorOpener.BoardButton)} {job}");
         }
         foreach (var axis in ToolAxes())
-            parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {BindingLabels.Words(axis).ToLowerInvariant()}");
+            parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {PanelWord(axis)}");
         parts.Add("Esc pause");
         parts.Add($"{K(PauseOnEscape.RestartButton)} restart");
         return string.Join("   ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
@@ -96,6 +96,23 @@ public sealed class KeyHints : Behaviour
         if (hud == null) return [];
         hud.GetComponentsInChildren(holds);
         return holds.Where(IsTool).Select(h => h.Axis!).Distinct().ToList();
+    }
+
+    /// <summary>
+    /// What the tool's panel calls an axis, so that the line and the panel say the same: the words its shown buttons
+    /// share after their key ("Q  boom up", "V  boom down" → "boom"); the word the other screens use where no label says.
+    /// </summary>
+    private string PanelWord(string axis)
+    {
+        List<string>? common = null;
+        foreach (var h in holds)
+        {
+            if (h.Axis != axis || !h.GameObject.ActiveInHierarchy) continue;
+            var words = h.GameObject.GetComponentInChildren<Text>()?.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+            if (words is not { Count: > 0 }) continue;
+            common = common == null ? words : common.Zip(words).TakeWhile(p => p.First == p.Second).Select(p => p.First).ToList();
+        }
+        return common is { Count: > 0 } ? string.Join(' ', common) : BindingLabels.AxisWord(axis);
     }
 
     private static bool IsTool(HoldButton h) => h.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis;

@@ -75,6 +75,25 @@ public sealed class HudHelpTests : IDisposable
         Assert.Contains("Restart", string.Join(" ", Rt.Input.Bindings.All.Select(b => b.Id)));
     }
 
+    [Theory]
+    [InlineData("RearTools/rearctrl", new[] { "Z X swing", "Q V boom", "B N stick", "M Comma hand" })]
+    [InlineData("RearTools/diggerctrl", new[] { "Z X swing", "Q V boom", "B N stick", "M Comma bucket" })]
+    public void The_hint_line_calls_the_rear_arm_s_axes_what_its_panel_calls_them(string panel, string[] named)
+    {
+        var map = Rt.Input.Bindings;
+        map.AddAxisKeys("Slide", Key.Z, Key.X);
+        map.AddAxisKeys("upperArm", Key.Q, Key.V);
+        map.AddAxisKeys("LowerArm", Key.B, Key.N);
+        map.AddAxisKeys("Hand", Key.M, Key.Comma);
+        Start();
+        var shown = Rt.AllObjects().First(o => o.Path.EndsWith("pnGamePlay/" + panel, StringComparison.Ordinal));
+        shown.Transform.Parent!.GameObject.SetActive(true);
+        shown.SetActive(true);
+        game.Host.Frames(2);
+        foreach (var part in named) Assert.Contains(part, Hint);
+        foreach (var word in new[] { "slide", "upper arm", "lower arm" }) Assert.DoesNotContain(word, Hint);
+    }
+
     [Fact]
     public void The_first_run_card_ticks_each_key_once_used_leaves_when_all_were_and_never_comes_back()
     {
