@@ -43,13 +43,17 @@ public sealed class KeyHints : Behaviour
         var line = Compose();
         if (line == Line) return;
         Line = line;
-        if (label != null) label.Value = line;
+        // a key and what it does stay on one row where the line wraps: "Q V" is never left at the end of a row
+        if (label != null) label.Value = string.Join("\u00A0\u00A0 ", line.Split("   ").Select(p => p.Replace(' ', '\u00A0')));
         if (band != null && label != null)
         {
-            // the band fits the text between the corner buttons; a longer line wraps onto a second row
-            var width = line.Length * label.FontSize * 0.55f * Runtime.Ui.TextScale + 40;
-            var rows = width > MaxWidth ? 2 : 1;
-            band.SizeDelta = new Vector2(MathF.Min(MaxWidth, width), 8 + rows * label.FontSize * 1.3f * Runtime.Ui.TextScale);
+            // the band fits the text between the corner buttons; a longer line wraps onto as many rows as it takes
+            var size = label.FontSize * Runtime.Ui.TextScale;
+            var font = GameFonts.Metrics(Runtime, label.Bold);
+            var width = (font?.Width(label.Value, size) ?? line.Length * size * 0.55f) + 40;
+            var wide = MathF.Min(MaxWidth, width);
+            var rows = font?.Wrap(label.Value, size, wide).Count ?? (int)MathF.Ceiling(width / MaxWidth);
+            band.SizeDelta = new Vector2(wide, 8 + rows * size * 1.3f);
         }
     }
 

@@ -92,6 +92,16 @@ public sealed class HudHelpTests : IDisposable
         game.Host.Frames(2);
         foreach (var part in named) Assert.Contains(part, Hint);
         foreach (var word in new[] { "slide", "upper arm", "lower arm" }) Assert.DoesNotContain(word, Hint);
+
+        // the long line wraps whole: every row holds whole keys-and-words, and the band is tall enough for the rows
+        var hints = Rt.FindObjectOfType<KeyHints>()!;
+        var label = hints.label!;
+        var rows = GameFonts.Metrics(Rt, label.Bold)!.Wrap(label.Value, label.FontSize, hints.band!.SizeDelta.X);
+        Assert.True(rows.Count > 1, "the line fitted on one row: nothing wrapped to check");
+        Assert.True(rows.Count * label.FontSize * Engine.TextWrap.LineHeight <= hints.band.SizeDelta.Y, $"{rows.Count} rows in a band {hints.band.SizeDelta.Y} tall");
+        var parts = Hint.Split("   ");
+        foreach (var row in rows)
+            Assert.All(row.Replace('\u00A0', ' ').Trim().Split("   "), p => Assert.Contains(p, parts));
     }
 
     [Fact]
