@@ -174,6 +174,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static Line[] Lines(Font font, string text, float size, float spacing, float width) =>
         Wrap(font, text, size, spacing, width).Select(l =>
         {
+            // a no-break space holds words together in the wrap; raylib draws it with no width, so it is drawn as a space
+            l = l.Replace('\u00A0', ' ');
             var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(l) + 1];
             System.Text.Encoding.UTF8.GetBytes(l, utf8);
             return new Line(utf8, MeasureTextEx(font, l, size, spacing).X);
@@ -181,7 +183,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Breaks text into lines that fit the width, at spaces; explicit newlines are kept.</summary>
     internal static List<string> Wrap(Font font, string text, float size, float spacing, float width) =>
-        TextWrap.Lines(text, width, line => MeasureTextEx(font, line, size, spacing).X);
+        TextWrap.Lines(text, width, line => MeasureTextEx(font, line.Replace('\u00A0', ' '), size, spacing).X);
 
     private static void DrawSlider(Slider s, RRect rect, float alpha)
     {
