@@ -120,11 +120,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         while (true)
         {
             lines = Layout(t, font, size, size * 0.02f, rect.Width);
-            if (size <= own || lines.Length * size * 1.15f <= MathF.Max(rect.Height, own * 1.15f) * 1.02f) break;
+            if (size <= own || lines.Length * size * TextWrap.LineHeight <= MathF.Max(rect.Height, own * 1.15f) * 1.02f) break;
             size = MathF.Max(own, size - own * 0.1f);
         }
         var spacing = size * 0.02f;
-        var lineHeight = size * 1.15f;
+        var lineHeight = size * TextWrap.LineHeight;
         var total = lines.Length * lineHeight;
         var y = rect.Y + (rect.Height - total) * t.AlignY;
         var c = SceneRenderer.ToRaylib(color);
@@ -174,32 +174,16 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static Line[] Lines(Font font, string text, float size, float spacing, float width) =>
         Wrap(font, text, size, spacing, width).Select(l =>
         {
+            // a no-break space holds words together in the wrap; raylib draws it with no width, so it is drawn as a space
+            l = l.Replace('\u00A0', ' ');
             var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(l) + 1];
             System.Text.Encoding.UTF8.GetBytes(l, utf8);
             return new Line(utf8, MeasureTextEx(font, l, size, spacing).X);
         }).ToArray();
 
     /// <summary>Breaks text into lines that fit the width, at spaces; explicit newlines are kept.</summary>
-    internal static List<string> Wrap(Font font, string text, float size, float spacing, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && MeasureTextEx(font, candidate, size, spacing).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            lines.Add(current);
-        }
-        return lines;
-    }
+    internal static List<string> Wrap(Font font, string text, float size, float spacing, float width) =>
+        TextWrap.Lines(text, width, line => MeasureTextEx(font, line.Replace('\u00A0', ' '), size, spacing).X);
 
     private static void DrawSlider(Slider s, RRect rect, float alpha)
     {

@@ -43,13 +43,17 @@ public sealed class KeyHints : Behaviour
         var line = Compose();
         if (line == Line) return;
         Line = line;
-        if (label != null) label.Value = line;
+        // a key and what it does stay on one row where the line wraps: "Q V" is never left at the end of a row
+        if (label != null) label.Value = string.Join("\u00A0\u00A0 ", line.Split("   ").Select(p => p.Replace(' ', '\u00A0')));
         if (band != null && label != null)
         {
-            // the band fits the text between the corner buttons; a longer line wraps onto a second row
-            var width = line.Length * label.FontSize * 0.55f * Runtime.Ui.TextScale + 40;
-            var rows = width > MaxWidth ? 2 : 1;
-            band.SizeDelta = new Vector2(MathF.Min(MaxWidth, width), 8 + rows * label.FontSize * 1.3f * Runtime.Ui.TextScale);
+            // the band fits the text between the corner buttons; a longer line wraps onto as many rows as it takes
+            var size = label.FontSize * Runtime.Ui.TextScale;
+            var font = GameFonts.Metrics(Runtime, label.Bold);
+            var width = (font?.Width(label.Value, size) ?? line.Length * size * 0.55f) + 40;
+            var wide = MathF.Min(MaxWidth, width);
+            var rows = font?.Wrap(label.Value, size, wide).Count ?? (int)MathF.Ceiling(width / MaxWidth);
+            band.SizeDelta = new Vector2(wide, 8 + rows * size * 1.3f);
         }
     }
 
@@ -76,7 +80,7 @@ public sealed class KeyHints : Behaviour
             if (action?.Words is { Length: > 0 } job) parts.Add($"{K(DoorOpener.BoardButton)} {job}");
         }
         foreach (var axis in ToolAxes())
-            parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {BindingLabels.Words(axis).ToLowerInvariant()}");
+            parts.Add($"{K(InputBindings.HalfId(axis, -1))} {K(InputBindings.HalfId(axis, +1))} {PanelWord(axis)}");
         parts.Add("Esc pause");
         parts.Add($"{K(PauseOnEscape.RestartButton)} restart");
         return string.Join("   ", parts.Where(p => !p.StartsWith("— —", StringComparison.Ordinal)));
@@ -96,6 +100,23 @@ public sealed class KeyHints : Behaviour
         if (hud == null) return [];
         hud.GetComponentsInChildren(holds);
         return holds.Where(IsTool).Select(h => h.Axis!).Distinct().ToList();
+    }
+
+    /// <summary>
+    /// What the tool's panel calls an axis, so that the line and the panel say the same: the words its shown buttons
+    /// share after their key ("Q  boom up", "V  boom down" → "boom"); the word the other screens use where no label says.
+    /// </summary>
+    private string PanelWord(string axis)
+    {
+        List<string>? common = null;
+        foreach (var h in holds)
+        {
+            if (h.Axis != axis || !h.GameObject.ActiveInHierarchy) continue;
+            var words = h.GameObject.GetComponentInChildren<Text>()?.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+            if (words is not { Count: > 0 }) continue;
+            common = common == null ? words : common.Zip(words).TakeWhile(p => p.First == p.Second).Select(p => p.First).ToList();
+        }
+        return common is { Count: > 0 } ? string.Join(' ', common) : BindingLabels.AxisWord(axis);
     }
 
     private static bool IsTool(HoldButton h) => h.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis;

@@ -6,7 +6,7 @@ namespace Furrow.Game.Flow;
 /// <summary>
 /// A text that names keys from the player's key map: each "{Id}" in <see cref="Template"/> ("{Brake}",
 /// "{Vertical+}") becomes that binding's first key, so help texts follow a rebind. An unknown id reads "—".
-/// "{tools}" lists every axis of the map other than walking and driving with its two keys ("F R lifter"), so
+/// "{tools}" lists every axis of the map other than walking and driving with its two keys ("F R arm"), so
 /// whatever tools the map has are named.
 /// </summary>
 public sealed partial class KeyText : Behaviour
@@ -28,12 +28,12 @@ public sealed partial class KeyText : Behaviour
     public static string Fill(string template, InputBindings bindings) =>
         Token().Replace(template, m => m.Groups[1].Value == "tools" ? Tools(bindings) : First(bindings.Find(m.Groups[1].Value)));
 
-    /// <summary>"F R lifter · G T bucket …": the tool axes of the map, in its order.</summary>
+    /// <summary>"F R arm · G T tilt …": the tool axes of the map, in its order.</summary>
     public static string Tools(InputBindings bindings)
     {
         var axes = bindings.All.Where(b => b.Axis is { } a && a != VehicleController.SteerAxis && a != VehicleController.ThrottleAxis)
             .Select(b => b.Axis!).Distinct()
-            .Select(a => $"{First(bindings.Find(InputBindings.HalfId(a, -1)))} {First(bindings.Find(InputBindings.HalfId(a, +1)))} {BindingLabels.Words(a).ToLowerInvariant()}")
+            .Select(a => $"{First(bindings.Find(InputBindings.HalfId(a, -1)))} {First(bindings.Find(InputBindings.HalfId(a, +1)))} {BindingLabels.AxisWord(a)}")
             .ToArray();
         return axes.Length == 0 ? "none" : string.Join("  ·  ", axes);
     }

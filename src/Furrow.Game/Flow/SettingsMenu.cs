@@ -390,8 +390,23 @@ public static class BindingLabels
 
     public static string Of(InputBinding b) =>
         known.TryGetValue(b.Id, out var label) ? label
-        : b.Axis != null ? $"{Words(b.Axis)} {(b.Sign < 0 ? "−" : "+")}"
+        : b.Axis != null ? $"{Words(AxisWord(b.Axis))} {(b.Sign < 0 ? "−" : "+")}"
         : Words(b.Id);
+
+    // the tool axes by the words their panels use, not by their names in the key map
+    private static readonly Dictionary<string, string> axisWords = new(StringComparer.Ordinal)
+    {
+        ["Lifter"] = "arm",
+        ["Bucket"] = "tilt",
+        ["Slide"] = "swing",
+        ["upperArm"] = "boom",
+        ["LowerArm"] = "stick",
+        ["Hand"] = "hand / bucket",
+    };
+
+    /// <summary>What the tool panels call an axis ("Slide" → "swing"); any other axis by its name in words.</summary>
+    public static string AxisWord(string axis) =>
+        axisWords.TryGetValue(axis, out var word) ? word : Words(axis).ToLowerInvariant();
 
     /// <summary>"upperArm" → "Upper arm", "LowerArm" → "Lower arm".</summary>
     public static string Words(string name)

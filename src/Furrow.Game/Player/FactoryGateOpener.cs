@@ -4,8 +4,9 @@ using Furrow.Game.Player.Tools;
 namespace Furrow.Game.Player;
 
 /// <summary>
-/// The workshop yard's barrier: lifts while the tractor is in its volume and comes down once it has gone; with a
-/// tool on, it offers the drop button.
+/// The workshop yard's barrier: lifts while the tractor is in its volume and comes down once the tractor has gone
+/// out through the gateway. A tractor that leaves the volume on the yard's side, backing round to a bay, still has
+/// to come out again, so the barrier stays up for it. With a tool on, it offers the drop button.
 /// </summary>
 public sealed class FactoryGateOpener : Behaviour
 {
@@ -13,6 +14,9 @@ public sealed class FactoryGateOpener : Behaviour
 
     public Animator? Barrier;
     public GameObject? dropButton;
+
+    /// <summary>The side of the barrier's local Z the yard lies on: +1 towards the workshop (local +Z), −1 the other.</summary>
+    public float yardSide = 1f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -26,8 +30,12 @@ public sealed class FactoryGateOpener : Behaviour
         // only the tractor leaving takes the button away: a crate rolling out does not
         if (other.Tag != TractorTag) return;
         dropButton?.SetActive(false);
-        Set(open: false);
+        if (!InTheYard(other.Transform.Position)) Set(open: false);
     }
+
+    /// <summary>True where a point lies on the yard's side of the barrier's line.</summary>
+    public bool InTheYard(System.Numerics.Vector3 world) =>
+        Transform.InverseTransformPoint(world).Z * MathF.Sign(yardSide == 0 ? 1 : yardSide) > 0;
 
     private void Set(bool open)
     {

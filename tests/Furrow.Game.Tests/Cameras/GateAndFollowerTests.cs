@@ -68,7 +68,8 @@ public sealed class GateAndFollowerTests
             v.AddComponent<BoxCollider>().IsTrigger = true;
             return v;
         }
-        var tractor = Visitor("tractorPlayer", 30);
+        // the yard lies on the barrier's local +Z; the tractor comes from outside
+        var tractor = Visitor("tractorPlayer", -30);
         var crate = Visitor("Crate", 40);
         host.Frame();
         tools.isAttached = attached;
@@ -80,11 +81,45 @@ public sealed class GateAndFollowerTests
         crate.Transform.Position = new Vector3(0, 0, 40); // something else leaving changes nothing
         host.Frames(2);
         Assert.Equal((attached, true), (drop.ActiveSelf, animator.GetBool("Open")));
-        tractor.Transform.Position = new Vector3(0, 0, 30);
+        tractor.Transform.Position = new Vector3(0, 0, -30);
         host.Frames(2);
         Assert.Equal((false, false, true), (drop.ActiveSelf, animator.GetBool("Open"), animator.GetBool("Close")));
         host.RunFor(2);
         Assert.Equal("Down", animator.CurrentState);
+    }
+
+    [Fact]
+    public void The_workshop_barrier_stays_up_while_the_tractor_backs_round_in_the_yard_and_drops_once_it_is_out()
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        using var host = new HeadlessHost(rt);
+        var barrier = rt.CreateObject("Barrier");
+        barrier.Transform.Position = new Vector3(100, 0, 200);
+        barrier.Transform.EulerAngles = new Vector3(0, 180, 0);   // turned, as in the world: the yard lies to world −Z
+        var volume = barrier.AddComponent<BoxCollider>();
+        (volume.IsTrigger, volume.Size) = (true, new Vector3(9, 3, 14));
+        var animator = barrier.AddComponent<Animator>();
+        animator.Controller = "Barrier";
+        barrier.AddComponent<FactoryGateOpener>().Barrier = animator;
+        var tractor = rt.CreateObject("Tractor");
+        tractor.Tag = FactoryGateOpener.TractorTag;
+        tractor.AddComponent<Rigidbody>().IsKinematic = true;
+        tractor.AddComponent<BoxCollider>().IsTrigger = true;
+        void At(float x, float z, bool up, string why)
+        {
+            tractor.Transform.Position = new Vector3(x, 0, z);
+            host.RunFor(2);
+            Assert.True(animator.CurrentState == (up ? "Up" : "Down"), $"{why}: the barrier is {animator.CurrentState}");
+        }
+
+        At(100, 230, up: false, "outside, far off");
+        At(100, 200, up: true, "in the gateway");
+        At(100, 170, up: true, "backed round into the yard");
+        At(80, 190, up: true, "round the side into a bay");
+        At(100, 200, up: true, "back in the gateway");
+        At(100, 230, up: false, "gone out through it");
+        At(100, 200, up: true, "coming in again");
+        At(120, 215, up: false, "out past the post on the far side");
     }
 
     private static (Runtime rt, HeadlessHost host, PlayerFollower dog, GameObject player) Yard(float distance)

@@ -75,6 +75,35 @@ public sealed class HudHelpTests : IDisposable
         Assert.Contains("Restart", string.Join(" ", Rt.Input.Bindings.All.Select(b => b.Id)));
     }
 
+    [Theory]
+    [InlineData("RearTools/rearctrl", new[] { "Z X swing", "Q V boom", "B N stick", "M Comma hand" })]
+    [InlineData("RearTools/diggerctrl", new[] { "Z X swing", "Q V boom", "B N stick", "M Comma bucket" })]
+    public void The_hint_line_calls_the_rear_arm_s_axes_what_its_panel_calls_them(string panel, string[] named)
+    {
+        var map = Rt.Input.Bindings;
+        map.AddAxisKeys("Slide", Key.Z, Key.X);
+        map.AddAxisKeys("upperArm", Key.Q, Key.V);
+        map.AddAxisKeys("LowerArm", Key.B, Key.N);
+        map.AddAxisKeys("Hand", Key.M, Key.Comma);
+        Start();
+        var shown = Rt.AllObjects().First(o => o.Path.EndsWith("pnGamePlay/" + panel, StringComparison.Ordinal));
+        shown.Transform.Parent!.GameObject.SetActive(true);
+        shown.SetActive(true);
+        game.Host.Frames(2);
+        foreach (var part in named) Assert.Contains(part, Hint);
+        foreach (var word in new[] { "slide", "upper arm", "lower arm" }) Assert.DoesNotContain(word, Hint);
+
+        // the long line wraps whole: every row holds whole keys-and-words, and the band is tall enough for the rows
+        var hints = Rt.FindObjectOfType<KeyHints>()!;
+        var label = hints.label!;
+        var rows = GameFonts.Metrics(Rt, label.Bold)!.Wrap(label.Value, label.FontSize, hints.band!.SizeDelta.X);
+        Assert.True(rows.Count > 1, "the line fitted on one row: nothing wrapped to check");
+        Assert.True(rows.Count * label.FontSize * Engine.TextWrap.LineHeight <= hints.band.SizeDelta.Y, $"{rows.Count} rows in a band {hints.band.SizeDelta.Y} tall");
+        var parts = Hint.Split("   ");
+        foreach (var row in rows)
+            Assert.All(row.Replace('\u00A0', ' ').Trim().Split("   "), p => Assert.Contains(p, parts));
+    }
+
     [Fact]
     public void The_first_run_card_ticks_each_key_once_used_leaves_when_all_were_and_never_comes_back()
     {
