@@ -103,6 +103,7 @@ public sealed class VehicleController : Behaviour
 
     private readonly List<WheelState> wheels = new();
     private readonly List<Vector3> hullPoints = new();
+    private readonly List<(Vector3 Impulse, Vector3 At)> pushes = new();
     private Rigidbody? body;
     private bool ready;
     private float throttle, steer, brake;
@@ -625,6 +626,10 @@ public sealed class VehicleController : Behaviour
         var sideDrag = forwardDrag * 10f;
         var wet = 0;
 
+        // every point's push comes from the motion before any of them is applied: read one by one after the last
+        // push, each point saw the roll the others had just given and the stiff side drag summed to a steady shove
+        // sideways, so a boat left alone crept off towards a bank
+        pushes.Clear();
         foreach (var local in hullPoints)
         {
             var p = Transform.TransformPoint(local);
@@ -635,8 +640,9 @@ public sealed class VehicleController : Behaviour
             var lift = WaterDensity * gravity * areaPerPoint * depth - heave * v.Y;
             var drag = -forward * (Vector3.Dot(v, forward) * forwardDrag) - right * (Vector3.Dot(v, right) * sideDrag);
             drag.Y = 0;
-            rb.AddImpulse((Vector3.UnitY * MathF.Max(0, lift) + drag) * dt, p);
+            pushes.Add(((Vector3.UnitY * MathF.Max(0, lift) + drag) * dt, p));
         }
+        foreach (var (impulse, at) in pushes) rb.AddImpulse(impulse, at);
         inWater = wet > 0;
         GroundedWheels = inWater ? 1 : 0;
 

@@ -20,7 +20,7 @@ public sealed class Level03Script : ILevelScript
 
         // the mooring faces the pier: back off first, swinging the bow towards the harbour mouth in the west
         yield return Sailing.Reverse(pilot, 3f, steer: 1f);
-        yield return Sailing.Through(pilot, boat, "the boat to round the pier and leave the harbour", 5f, 90f, Steps.Places(pilot, "Course/OutOfHarbour"));
+        yield return Sailing.Through(pilot, boat, "the boat to round the pier and leave the harbour", 5f, 90f, Steps.Places(pilot, "Route"));
         // log 1 lies on the way in; the dock is just beyond it
         yield return Sailing.Through(pilot, boat, "the grip to take the first log", 4f, 30f, Steps.Places(pilot, "Course/ToLog1"));
         yield return Sailing.Through(pilot, boat, "the first drop at the dock", 4f, 30f, west, east);

@@ -30,6 +30,37 @@ public class BoatTests
     }
 
     [Theory]
+    // open water, the boat at three headings
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 0f, 90f)]
+    [InlineData(false, 0f, 215f)]
+    // in a channel alongside either bank, 1 m of water off its side, bow up and down the channel
+    [InlineData(true, -4.2f, 0f)]
+    [InlineData(true, -4.2f, 180f)]
+    [InlineData(true, 4.2f, 0f)]
+    [InlineData(true, 4.2f, 180f)]
+    public void Left_alone_at_the_wheel_it_stays_where_it_floats(bool channel, float x, float yaw)
+    {
+        using var host = KitWorld.Host();
+        if (channel) Channel(host.Runtime);
+        else KitWorld.Lake(host.Runtime);
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(x, -0.1f, 0), yawDegrees: yaw);
+        host.RunFor(2);
+        var start = boat.Transform.Position;
+        var heading = KitWorld.Heading(boat.Transform);
+        var furthest = 0f;
+        for (var i = 0; i < 60 * 50; i++)
+        {
+            host.Frame();
+            furthest = MathF.Max(furthest, (boat.Transform.Position - start with { Y = boat.Transform.Position.Y }).Length());
+        }
+        // no throttle, no rudder, no current: a minute later it lies where it was left, and still afloat
+        Assert.True(furthest < 0.2f, $"it moved {furthest:0.00} m off in 60 s");
+        Assert.True(MathF.Abs(EulerMath.Signed(KitWorld.Heading(boat.Transform) - heading)) < 2, "it swung round");
+        Assert.True(boat.Transform.Position.Y < 0f, "it rode up the bank");
+    }
+
+    [Theory]
     [InlineData(15f, -18f)]
     [InlineData(-16f, 12f)]
     [InlineData(0f, 20f)]

@@ -16,7 +16,7 @@ public sealed class NextGoalTests
     {
         { 1, "tractor / bale / trailer / bale / trailer" },
         { 2, "tractor / crate / pickup / crate / pickup" },
-        { 3, "log / dock / log / dock / log / dock / log / dock" },
+        { 3, "to log / log / dock / log / dock / log / dock / log / dock" },
         { 4, "tractor / to patch / patch" },
         { 5, "tractor / to dig / dig / drop / dig / drop / dig / drop" },
         { 6, "tractor / feed / van" },
