@@ -1,3 +1,4 @@
+using System.Numerics;
 using Furrow.Engine;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
@@ -88,5 +89,29 @@ public sealed class SnowDayLevelTests
         Assert.True(heap.LocalScale.X > 0.75f);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.Empty(run.Game.Host.Errors);
+    }
+
+    // the ground a trailer meets on the way the briefing gives: from the farmyard's west gap to the dump, the
+    // trailer's place in the frame and the heap behind it, and inside the snowy yard along both its fences
+    public static TheoryData<string, float, float, float, float> LevelStretches => new()
+    {
+        { "from the gap to the dump", 137, 313, 114, 296 },
+        { "the trailer's place and the heap", 104, 296, 116, 296 },
+        { "along the yard's west fence", 72, 259.5f, 104, 259.5f },
+        { "along the yard's south fence", 71.5f, 260, 71.5f, 284 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelStretches))]
+    public void Level_25_the_way_to_the_dump_and_the_snowy_yard_by_its_fences_lie_level(string stretch, float x0, float z0, float x1, float z1)
+    {
+        using var run = new LevelRun(25);
+        for (var k = 0; k <= 20; k++)
+        {
+            var at = Vector3.Lerp(new Vector3(x0, 30, z0), new Vector3(x1, 30, z1), k / 20f);
+            Assert.True(run.Runtime.Physics.Raycast(at, -Vector3.UnitY, 40, ~0, out var hit), $"{stretch}: no ground at {at}");
+            Assert.IsType<TerrainCollider>(hit.Collider);
+            Assert.True(MathF.Abs(hit.Point.Y) < 0.15f, $"{stretch}: the ground rises to {hit.Point.Y:0.00} m at ({at.X:0.#}, {at.Z:0.#})");
+        }
     }
 }
