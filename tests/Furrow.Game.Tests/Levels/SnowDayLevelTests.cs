@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Autoplay;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 
@@ -113,5 +115,54 @@ public sealed class SnowDayLevelTests
             Assert.IsType<TerrainCollider>(hit.Collider);
             Assert.True(MathF.Abs(hit.Point.Y) < 0.15f, $"{stretch}: the ground rises to {hit.Point.Y:0.00} m at ({at.X:0.#}, {at.Z:0.#})");
         }
+    }
+
+    // a player's way in: out of the farmyard's west gap, then at the frame along a line of their own, never stopping
+    private sealed class PullIn(Vector3[] way) : ILevelScript
+    {
+        public IEnumerator Play(AutoPilot pilot)
+        {
+            yield return Steps.CloseBriefing(pilot);
+            var board = Steps.BoardTractor(pilot);
+            yield return board;
+            var t = board.Result.Transform;
+            foreach (var point in way)
+            {
+                while (AutoPilot.Flat(point - t.Position).Length() > 3f && !Parked(pilot))
+                {
+                    var turn = pilot.Steer(t, point);
+                    pilot.Throttle(MathF.Abs(turn) > 45f ? 0.4f : 0.7f);
+                    yield return null;
+                }
+            }
+            pilot.Release();
+        }
+
+        public static bool Parked(AutoPilot pilot) => pilot.Runtime.Find(Autoplay.Level25Script.TipButton) is { ActiveInHierarchy: true };
+    }
+
+    public static TheoryData<string, Vector3[]> WaysIn => new()
+    {
+        // off the snow road, cutting across to the frame's mouth at a slant of some 30 degrees
+        { "at a slant from the road", [new(137, 0, 306), new(122, 0, 288), new(106, 0, 295.5f), new(90, 0, 305)] },
+        // straight from the gap at the frame's far corner, as the map's mark draws a player
+        { "straight from the gap", [new(137, 0, 308), new(106, 0, 297.5f), new(92, 0, 293)] },
+        // off the road's end and square across the dump's mark, northwards, the trailer following the tractor's track
+        { "square across the mark", [new(137, 0, 308), new(118, 0, 282), new(103, 0, 286), new(103, 0, 312)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysIn))]
+    public void Level_25_a_trailer_pulled_over_the_frame_off_its_line_is_caught_and_parked_square_on_the_spot(string how, Vector3[] way)
+    {
+        using var run = new LevelRun(25, new PullIn(way));
+        var pilot = Autoplay.Autoplay.Pilot(run.Runtime)!;
+        var drop = run.Obj("Levels/Level25/DropPoint").Transform;
+        var track = new List<string>();
+        run.RunUntil($"the trailer {how} to be parked", () => PullIn.Parked(pilot) || pilot.Finished, 150,
+            () => track.Add($"({run.Tractor.Position.X:0.#}, {run.Tractor.Position.Z:0.#})"));
+        Assert.True(PullIn.Parked(pilot), $"{how}: drove over the frame without being parked, by {string.Join(" ", track.Where((_, i) => i % 25 == 0))}");
+        Assert.True(LevelRun.Flat(run.Tractor.Position, drop.Position) < 0.05f);
+        Assert.True(Vector3.Dot(run.Tractor.Forward, drop.Forward) > 0.999f);
     }
 }
