@@ -97,8 +97,8 @@ public sealed class SnowDayLevelTests
     // trailer's place in the frame and the heap behind it, and inside the snowy yard along both its fences
     public static TheoryData<string, float, float, float, float> LevelStretches => new()
     {
-        { "from the gap to the dump", 137, 313, 114, 296 },
-        { "the trailer's place and the heap", 104, 296, 116, 296 },
+        { "from the gap to the dump", 137, 313, 116, 282 },
+        { "the trailer's place and the heap", 102, 282, 114, 282 },
         { "along the yard's west fence", 72, 259.5f, 104, 259.5f },
         { "along the yard's south fence", 71.5f, 260, 71.5f, 284 },
     };
@@ -143,12 +143,12 @@ public sealed class SnowDayLevelTests
 
     public static TheoryData<string, Vector3[]> WaysIn => new()
     {
-        // off the snow road, cutting across to the frame's mouth at a slant of some 30 degrees
-        { "at a slant from the road", [new(137, 0, 306), new(122, 0, 288), new(106, 0, 295.5f), new(90, 0, 305)] },
-        // straight from the gap at the frame's far corner, as the map's mark draws a player
-        { "straight from the gap", [new(137, 0, 308), new(106, 0, 297.5f), new(92, 0, 293)] },
-        // off the road's end and square across the dump's mark, northwards, the trailer following the tractor's track
-        { "square across the mark", [new(137, 0, 308), new(118, 0, 282), new(103, 0, 286), new(103, 0, 312)] },
+        // down the village road and along the snow road into the yard, never lining up on purpose
+        { "along the snow road", [new(137, 0, 308), new(134, 0, 292), new(128, 0, 283), new(90, 0, 282)] },
+        // straight from the gap across the open ground, as the map's mark draws a player, at a slant to the frame
+        { "straight from the gap", [new(137, 0, 308), new(104, 0, 283.5f), new(92, 0, 276)] },
+        // round through the yard and square across the dump's mark, southwards, the trailer following the tractor's track
+        { "square across the mark", [new(137, 0, 308), new(120, 0, 302), new(105, 0, 302), new(101, 0, 294), new(101, 0, 270)] },
     };
 
     [Theory]
