@@ -145,6 +145,8 @@ public sealed class SnowDayLevelTests
     {
         // down the village road and along the snow road into the yard, never lining up on purpose
         { "along the snow road", [new(137, 0, 308), new(134, 0, 292), new(128, 0, 283), new(90, 0, 282)] },
+        // cutting the corner off the village road and on along the snow road's side, past the pointer on its left
+        { "beside the snow road", [new(137, 0, 308), new(130, 0, 292), new(122, 0, 287), new(112, 0, 286.5f), new(100, 0, 286.5f), new(86, 0, 286.5f)] },
         // straight from the gap across the open ground, as the map's mark draws a player, at a slant to the frame
         { "straight from the gap", [new(137, 0, 308), new(104, 0, 283.5f), new(92, 0, 276)] },
         // round through the yard and square across the dump's mark, southwards, the trailer following the tractor's track
