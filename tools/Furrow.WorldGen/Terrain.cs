@@ -76,7 +76,10 @@ internal sealed class Terrain
         Pad(Nursery, 10);
         Pad(QuarryFloor, 6);
         Pad(Quay, 10);
-        Pad(SnowYard, 10);
+        // level ground a few metres past the snowy yard's edges, so its fences stand on the flat and a trailer
+        // turning along them is not tipped onto a bank; and the open ground from the village road to the snow dump
+        Pad(new Rect(SnowYard.X0 - 6, SnowYard.Z0 - 6, SnowYard.X1 + 6, SnowYard.Z1 + 6), 10);
+        Pad(new Rect(84, 68, 104, 92), 8);
         Pad(Village, 10);
         Pad(new Rect(-50, 132, 100, 168), 10); // the channel's banks
         foreach (var r in Roads) Line(r, 2, 12);

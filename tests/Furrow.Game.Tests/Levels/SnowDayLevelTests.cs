@@ -1,4 +1,7 @@
+using System.Collections;
+using System.Numerics;
 using Furrow.Engine;
+using Furrow.Game.Autoplay;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 
@@ -88,5 +91,80 @@ public sealed class SnowDayLevelTests
         Assert.True(heap.LocalScale.X > 0.75f);
         Assert.Equal(["Level Complete Fun", "Level Complete"], run.LogOf("Level Complete Fun", "Level Complete", "Game Over Fun"));
         Assert.Empty(run.Game.Host.Errors);
+    }
+
+    // the ground a trailer meets on the way the briefing gives: from the farmyard's west gap to the dump, the
+    // trailer's place in the frame and the heap behind it, and inside the snowy yard along both its fences
+    public static TheoryData<string, float, float, float, float> LevelStretches => new()
+    {
+        { "from the gap to the dump", 137, 313, 116, 282 },
+        { "the trailer's place and the heap", 102, 282, 114, 282 },
+        { "along the yard's west fence", 72, 259.5f, 104, 259.5f },
+        { "along the yard's south fence", 71.5f, 260, 71.5f, 284 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelStretches))]
+    public void Level_25_the_way_to_the_dump_and_the_snowy_yard_by_its_fences_lie_level(string stretch, float x0, float z0, float x1, float z1)
+    {
+        using var run = new LevelRun(25);
+        for (var k = 0; k <= 20; k++)
+        {
+            var at = Vector3.Lerp(new Vector3(x0, 30, z0), new Vector3(x1, 30, z1), k / 20f);
+            Assert.True(run.Runtime.Physics.Raycast(at, -Vector3.UnitY, 40, ~0, out var hit), $"{stretch}: no ground at {at}");
+            Assert.IsType<TerrainCollider>(hit.Collider);
+            Assert.True(MathF.Abs(hit.Point.Y) < 0.15f, $"{stretch}: the ground rises to {hit.Point.Y:0.00} m at ({at.X:0.#}, {at.Z:0.#})");
+        }
+    }
+
+    // a player's way in: out of the farmyard's west gap, then at the frame along a line of their own, never stopping
+    private sealed class PullIn(Vector3[] way) : ILevelScript
+    {
+        public IEnumerator Play(AutoPilot pilot)
+        {
+            yield return Steps.CloseBriefing(pilot);
+            var board = Steps.BoardTractor(pilot);
+            yield return board;
+            var t = board.Result.Transform;
+            foreach (var point in way)
+            {
+                while (AutoPilot.Flat(point - t.Position).Length() > 3f && !Parked(pilot))
+                {
+                    var turn = pilot.Steer(t, point);
+                    pilot.Throttle(MathF.Abs(turn) > 45f ? 0.4f : 0.7f);
+                    yield return null;
+                }
+            }
+            pilot.Release();
+        }
+
+        public static bool Parked(AutoPilot pilot) => pilot.Runtime.Find(Autoplay.Level25Script.TipButton) is { ActiveInHierarchy: true };
+    }
+
+    public static TheoryData<string, Vector3[]> WaysIn => new()
+    {
+        // down the village road and along the snow road into the yard, never lining up on purpose
+        { "along the snow road", [new(137, 0, 308), new(134, 0, 292), new(128, 0, 283), new(90, 0, 282)] },
+        // cutting the corner off the village road and on along the snow road's side, past the pointer on its left
+        { "beside the snow road", [new(137, 0, 308), new(130, 0, 292), new(122, 0, 287), new(112, 0, 286.5f), new(100, 0, 286.5f), new(86, 0, 286.5f)] },
+        // straight from the gap across the open ground, as the map's mark draws a player, at a slant to the frame
+        { "straight from the gap", [new(137, 0, 308), new(104, 0, 283.5f), new(92, 0, 276)] },
+        // round through the yard and square across the dump's mark, southwards, the trailer following the tractor's track
+        { "square across the mark", [new(137, 0, 308), new(120, 0, 302), new(105, 0, 302), new(101, 0, 294), new(101, 0, 270)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysIn))]
+    public void Level_25_a_trailer_pulled_over_the_frame_off_its_line_is_caught_and_parked_square_on_the_spot(string how, Vector3[] way)
+    {
+        using var run = new LevelRun(25, new PullIn(way));
+        var pilot = Autoplay.Autoplay.Pilot(run.Runtime)!;
+        var drop = run.Obj("Levels/Level25/DropPoint").Transform;
+        var track = new List<string>();
+        run.RunUntil($"the trailer {how} to be parked", () => PullIn.Parked(pilot) || pilot.Finished, 150,
+            () => track.Add($"({run.Tractor.Position.X:0.#}, {run.Tractor.Position.Z:0.#})"));
+        Assert.True(PullIn.Parked(pilot), $"{how}: drove over the frame without being parked, by {string.Join(" ", track.Where((_, i) => i % 25 == 0))}");
+        Assert.True(LevelRun.Flat(run.Tractor.Position, drop.Position) < 0.05f);
+        Assert.True(Vector3.Dot(run.Tractor.Forward, drop.Forward) > 0.999f);
     }
 }
