@@ -161,6 +161,7 @@ internal sealed class DesktopHost
                 if (taps.Contains(1)) runtime.Ui.TapPointer();
             }
 
+            var frameBegun = stats != null ? Stopwatch.GetTimestamp() : 0;
             var pending = runtime.Scenes.PendingLoad;
             try
             {
@@ -182,16 +183,24 @@ internal sealed class DesktopHost
             recentFrames.Enqueue(dt);
             if (recentFrames.Count > 120) recentFrames.Dequeue();
 
+            var ticked = stats != null ? Stopwatch.GetTimestamp() : 0;
+            long sceneDrawn = 0, overlaid = 0;
             BeginDrawing();
             try
             {
                 ClearBackground(SceneRenderer.ToRaylib(SceneRenderer.SkyOf(runtime)));
                 scene.Draw(runtime, GetScreenWidth(), GetScreenHeight());
+                if (stats != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    sceneDrawn = Stopwatch.GetTimestamp();
+                }
                 particles.Draw(runtime);
                 minimap.Draw(runtime, GetScreenWidth(), GetScreenHeight());
                 ui.Draw(runtime, GetScreenWidth(), GetScreenHeight());
                 if (frameTimes) DrawFrameTimes();
                 Rlgl.DrawRenderBatchActive();
+                if (stats != null) overlaid = Stopwatch.GetTimestamp();
             }
             catch (Exception ex)
             {
@@ -224,6 +233,11 @@ internal sealed class DesktopHost
             {
                 menuSeen = true;
                 runtime.Log.Info($"Main menu drawn {SinceLaunch() * 1000:0} ms after launch");
+            }
+            if (stats != null)
+            {
+                static double Ms(long a, long b) => Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                stats.Parts(Ms(frameBegun, ticked), Ms(ticked, sceneDrawn), Ms(sceneDrawn, overlaid), Ms(overlaid, Stopwatch.GetTimestamp()), scene.DrawCalls, scene.Triangles);
             }
             if (stats?.EndFrame() is { } loadReport) Console.Out.WriteLine(loadReport);
             if (options.QuitAfter is { } q && played >= q) break;

@@ -14,6 +14,11 @@ internal sealed class FrameStats
     private readonly double[] times = new double[Capacity];
     private readonly long[] allocated = new long[Capacity];
     private readonly int[] collections = new int[Capacity];
+    // where each frame went: the engine's tick, the 3D scene's submission, the rest of the drawing (particles, map,
+    // interface), and presenting it (where software GL finishes the pixels); the scene's draw calls and triangles
+    private readonly float[] tick = new float[Capacity], scene = new float[Capacity], overlay = new float[Capacity], present = new float[Capacity];
+    private readonly int[] drawCalls = new int[Capacity];
+    private readonly long[] triangles = new long[Capacity];
     private int count;
     private long frameStart = Stopwatch.GetTimestamp();
     private string? loaded;
@@ -46,6 +51,13 @@ internal sealed class FrameStats
         return report;
     }
 
+    /// <summary>Where the current frame went, in milliseconds (call before <see cref="EndFrame"/>).</summary>
+    public void Parts(double tickMs, double sceneMs, double overlayMs, double presentMs, int calls, long tris)
+    {
+        var i = Math.Min(count, Capacity - 1);
+        (tick[i], scene[i], overlay[i], present[i], drawCalls[i], triangles[i]) = ((float)tickMs, (float)sceneMs, (float)overlayMs, (float)presentMs, calls, tris);
+    }
+
     /// <summary>Frames counted so far.</summary>
     public int Count => count;
 
@@ -65,7 +77,14 @@ internal sealed class FrameStats
         var bytes = (allocated[last] - allocated[skip]) / (double)(n - 1);
         var gcs = collections[last] - collections[skip];
         var seconds = times.AsSpan(skip + 1, n - 1).ToArray().Sum() / 1000;
+        float Median(float[] of) { var part = of.AsSpan(skip, n).ToArray(); Array.Sort(part); return part[part.Length / 2]; }
+        var calls = drawCalls.AsSpan(skip, n).ToArray();
+        Array.Sort(calls);
+        var tris = triangles.AsSpan(skip, n).ToArray();
+        Array.Sort(tris);
+        var parts = $"   medians: tick {Median(tick):0.00} ms, scene {Median(this.scene):0.00} ms, map and interface {Median(overlay):0.00} ms, present {Median(present):0.00} ms, " +
+                    $"{calls[n / 2]} draw calls, {tris[n / 2]:N0} triangles";
         return $"frames {n} ({scene})   median {At(0.5):0.00} ms   p95 {At(0.95):0.00} ms   p99 {At(0.99):0.00} ms   max {steady[^1]:0.00} ms   " +
-               $"peak memory {peakBytes / (1024.0 * 1024.0):0} MB   {bytes:0} bytes a frame   {gcs} collections in {seconds:0} s";
+               $"peak memory {peakBytes / (1024.0 * 1024.0):0} MB   {bytes:0} bytes a frame   {gcs} collections in {seconds:0} s" + parts;
     }
 }

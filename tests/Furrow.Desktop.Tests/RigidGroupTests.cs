@@ -32,7 +32,12 @@ public class RigidGroupTests
             Crate2 = Part("Crate", null, MeshShape.Box, new Vector3(-5, 0.5f, 5));
             Groups = new RigidGroups(new StaticGeometry(), d =>
             {
-                Uploaded.Add(d);
+                // lent for the call only
+                var copy = new MeshData { Colors = new List<EColor>(d.Colors!) };
+                copy.Positions.AddRange(d.Positions);
+                copy.Normals.AddRange(d.Normals);
+                copy.Indices.AddRange(d.Indices);
+                Uploaded.Add(copy);
                 return new Mesh { VertexCount = d.Positions.Count };
             }, _ => { });
         }

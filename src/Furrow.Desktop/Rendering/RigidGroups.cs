@@ -38,7 +38,8 @@ internal sealed class RigidGroups : IDisposable
     private readonly Action<Mesh> unload;
     private int frame;
 
-    /// <summary>Groups uploading through raylib (<paramref name="upload"/> and <paramref name="unload"/> replace it where there is no GPU).</summary>
+    /// <summary>Groups uploading through raylib (<paramref name="upload"/> and <paramref name="unload"/> replace it where there is no GPU;
+    /// the data handed to <paramref name="upload"/> is only lent for the call).</summary>
     public RigidGroups(StaticGeometry geometry, Func<MeshData, Mesh>? upload = null, Action<Mesh>? unload = null)
     {
         this.geometry = geometry;
@@ -263,7 +264,7 @@ internal sealed class RigidGroups : IDisposable
     private Shape Build(Group g, ulong contents)
     {
         var shape = new Shape(contents);
-        var current = new MeshData { Colors = new List<EColor>() };
+        var current = Emptied(merging);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in g.Parts)
@@ -272,7 +273,7 @@ internal sealed class RigidGroups : IDisposable
             if (current.Positions.Count + unit.Positions.Count > MaxVertices && current.Positions.Count > 0)
             {
                 shape.Meshes.Add(upload(current));
-                current = new MeshData { Colors = new List<EColor>() };
+                Emptied(current);
             }
             var first = current.Positions.Count;
             current.Append(unit, Relative(p.Renderer, g.Anchor), p.Renderer.Look);
@@ -287,6 +288,19 @@ internal sealed class RigidGroups : IDisposable
         shape.Radius = (max - min).Length() / 2;
         (shape.Min, shape.Max) = (min, max);
         return shape;
+    }
+
+    // the triangles being merged: upload copies them, so one set of lists serves every merge, a moving arm's
+    // stops included, without building them again
+    private readonly MeshData merging = new() { Colors = new List<EColor>() };
+
+    private static MeshData Emptied(MeshData m)
+    {
+        m.Positions.Clear();
+        m.Normals.Clear();
+        m.Colors!.Clear();
+        m.Indices.Clear();
+        return m;
     }
 
     /// <summary>

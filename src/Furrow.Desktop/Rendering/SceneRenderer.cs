@@ -178,6 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, far);
         BeginMode3D(camera);
         LastView = (camera, cam.Near, far);
+        // what is opaque overwrites its pixels: software GL blends a pixel at the cost of reading it back first
+        Rlgl.DisableColorBlend();
 
         opaque.Clear();
         translucent.Clear();
@@ -248,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else Submit(mesh, model, r.Look);
         }
 
+        Rlgl.EnableColorBlend();
         if (shadows == null) DrawBlobs(runtime);
 
         // water and glass last, far to near, over what they cover

@@ -147,7 +147,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     private Line[] Layout(EText t, Font font, float size, float spacing, float width)
     {
-        if (layouts.TryGetValue(t, out var known) && ReferenceEquals(known.Value, t.Value) && known.Size == size && known.Width == width && known.Bold == t.Bold)
+        if (layouts.TryGetValue(t, out var known) && string.Equals(known.Value, t.Value, StringComparison.Ordinal) && known.Size == size && known.Width == width && known.Bold == t.Bold)
             return known.Lines;
         PruneLayouts();
         var lines = Lines(font, t.Value, size, spacing, width);

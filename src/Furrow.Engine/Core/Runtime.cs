@@ -25,7 +25,7 @@ public sealed partial class Runtime
     private readonly List<(GameObject Target, double Left)> delayedDestroys = new();
     private readonly List<GameObject> built = new();
     private readonly List<IFixedStepSystem> fixedSystems = new();
-    private readonly List<Action> endOfFrame = new();
+    private List<Action> endOfFrame = new(), endingNow = new();
     private int buildDepth;
 
     public Runtime(Log? log = null)
@@ -331,9 +331,10 @@ public sealed partial class Runtime
     {
         if (endOfFrame.Count > 0)
         {
-            var actions = endOfFrame.ToArray();
-            endOfFrame.Clear();
-            foreach (var a in actions) SafeCall(null, "end of frame", a);
+            // those added while these run wait for the next frame
+            (endOfFrame, endingNow) = (endingNow, endOfFrame);
+            foreach (var a in endingNow) SafeCall(null, "end of frame", a);
+            endingNow.Clear();
         }
 
         if (delayedDestroys.Count > 0)

@@ -39,6 +39,14 @@ public sealed class InputFrame
     /// <summary>The named buttons held by on-screen controls in the frame so far.</summary>
     public IReadOnlySet<string> HeldButtons => Buttons;
 
+    /// <summary>Copies the frame's axes and its held and tapped keys into the given ones (a recorder's copy, without garbage).</summary>
+    public void CopyInto(Dictionary<string, float> axes, HashSet<Key> keys)
+    {
+        foreach (var (name, v) in Axes) axes[name] = v;
+        foreach (var k in Held) keys.Add(k);
+        foreach (var k in Tapped) keys.Add(k);
+    }
+
     /// <summary>The pointer in reference-layout pixels (1280 × 720 space), if the source knows it.</summary>
     public Vector2? Pointer { get; set; }
 
@@ -155,8 +163,11 @@ public sealed class InputSystem
         // down last frame, up and down again since: still a new press
         foreach (var k in frame.Tapped)
             if (previous.Contains(k)) retapped.Add(k);
-        foreach (var b in Bindings.All)
+        // by index: a boxed enumerator every frame is garbage every frame
+        var all = Bindings.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             if (b.Axis != null && b.AnyIn(held)) frame.AddAxis(b.Axis, b.Sign);
             else if (b.Axis == null && b.Code != Key.None && b.AnyIn(held)) pressedCodes.Add(b.Code);
         }

@@ -10,22 +10,25 @@ internal static class KitQueries
 
     /// <summary>The nearest hit along a unit ray that is not a collider of <paramref name="ignore"/> or its children.</summary>
     public static bool Raycast(Physics physics, Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit) =>
-        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.Raycast(from, direction, left, mask, out h),
-            origin, direction, maxDistance, ignore, out hit);
+        FirstNotOwn(physics, sphere: false, 0, false, origin, direction, maxDistance, mask, ignore, out hit);
 
     /// <summary>The first hit of a sphere sweep that is not a collider of <paramref name="ignore"/> or its children.</summary>
     public static bool SphereCast(Physics physics, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, Transform? ignore, out RaycastHit hit, bool includeTriggers = false) =>
-        FirstNotOwn((Vector3 from, float left, out RaycastHit h) => physics.SphereCast(from, radius, direction, left, mask, out h, includeTriggers),
-            origin, direction, maxDistance, ignore, out hit);
+        FirstNotOwn(physics, sphere: true, radius, includeTriggers, origin, direction, maxDistance, mask, ignore, out hit);
 
-    private delegate bool Cast(Vector3 from, float maxDistance, out RaycastHit hit);
-
-    private static bool FirstNotOwn(Cast cast, Vector3 origin, Vector3 direction, float maxDistance, Transform? ignore, out RaycastHit hit)
+    // the cast's arguments passed along rather than caught in a closure: the wheels and the cameras cast every step
+    private static bool FirstNotOwn(Physics physics, bool sphere, float radius, bool includeTriggers, Vector3 origin, Vector3 direction,
+        float maxDistance, int mask, Transform? ignore, out RaycastHit hit)
     {
         var travelled = 0f;
         for (var i = 0; i < MaxSkips && travelled < maxDistance; i++)
         {
-            if (!cast(origin + direction * travelled, maxDistance - travelled, out var h)) break;
+            var from = origin + direction * travelled;
+            var left = maxDistance - travelled;
+            var found = sphere
+                ? physics.SphereCast(from, radius, direction, left, mask, out var h, includeTriggers)
+                : physics.Raycast(from, direction, left, mask, out h);
+            if (!found) break;
             if (ignore == null || !h.Transform.IsChildOf(ignore))
             {
                 hit = new RaycastHit(h.Point, h.Normal, h.Distance + travelled, h.Collider);

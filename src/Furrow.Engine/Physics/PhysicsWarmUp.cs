@@ -27,8 +27,9 @@ public static class PhysicsWarmUp
     public static Task Begin() => Run.Value;
 
     /// <summary>The scene: a hilly ground, walls, bodies of every shape dropped on both, a machine with a moving arm,
-    /// things moved by code, triggers and queries, a wall stone knocked loose and an ice piece let go, as the levels do. Returns where the dropped bodies, the stone and
-    /// the ice piece ended.</summary>
+    /// things moved by code, triggers and queries, a wall stone knocked loose and an ice piece let go, a method called by name and
+    /// tweens, as the levels do. Returns where the dropped bodies, the stone and the ice piece ended, then (the calls by name, the
+    /// tweened yaw, 0).</summary>
     internal static List<Vector3> Play()
     {
         using var host = new HeadlessHost();
@@ -48,6 +49,8 @@ public static class PhysicsWarmUp
         iceBody.UseGravity = false;
         var zone = Box(rt, new Vector3(0, 1, -4), new Vector3(3, 2, 3));
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        // and what a level's callbacks do: a method called by name a moment later, which starts tweens
+        var reacting = zone.AddComponent<Reacting>();
 
         // a machine: a body of several colliders, one of them an arm that moves against it
         var machine = rt.CreateObject("machine");
@@ -98,6 +101,7 @@ public static class PhysicsWarmUp
             arm.Transform.LocalPosition = new Vector3(0, 0.5f + 0.01f * (frame % 40), -2);
             pusherBody.MovePosition(new Vector3(-6 + 0.05f * frame, 0.8f, 6));
             gate.Transform.Position = new Vector3(6, 1, -6 + 0.02f * (frame % 30));
+            if (frame == 20) reacting.Invoke(nameof(Reacting.React), 0.05f);
             if (frame == 30) machineBody.CenterOfMass = new Vector3(0, -0.3f, 0.2f);
             if (frame == 40) armBox.Size = new Vector3(1.6f, 0.4f, 0.8f);
             if (frame == 70) machineBody.IsKinematic = true;
@@ -109,10 +113,25 @@ public static class PhysicsWarmUp
             rt.Physics.OverlapSphere(new Vector3(1, 0.5f, 1), 1.5f);
             host.Frame();
         }
-        var ended = bodies.Select(b => b.Transform.Position).Append(stone.Transform.Position).Append(ice.Transform.Position).ToList();
+        var ended = bodies.Select(b => b.Transform.Position).Append(stone.Transform.Position).Append(ice.Transform.Position)
+            .Append(new Vector3(reacting.Reactions, reacting.Transform.LocalEulerAngles.Y, 0)).ToList();
         rt.Destroy(land);
         host.Frame();
         return ended;
+    }
+
+    private sealed class Reacting : Behaviour
+    {
+        public int Reactions;
+
+        protected internal override void OnTriggerEnter(Collider other) => Invoke(nameof(React), 0.05f);
+
+        public void React()
+        {
+            Reactions++;
+            Transform.RotateLocal(new Vector3(0, 30, 0), 0.2f).SetEase(Ease.Default)
+                .OnComplete(() => Transform.MoveLocal(Transform.LocalPosition, 0.1f));
+        }
     }
 
     private static GameObject Box(Runtime rt, Vector3 at, Vector3 size)

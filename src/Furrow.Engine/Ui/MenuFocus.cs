@@ -64,7 +64,7 @@ public class MenuFocus : Behaviour
     }
 
     /// <summary>Whether one of the keys went down this frame; if so it is consumed.</summary>
-    protected bool Take(params Key[] keys)
+    protected bool Take(params ReadOnlySpan<Key> keys)
     {
         foreach (var k in keys)
         {

@@ -101,8 +101,13 @@ public sealed class Goal : Behaviour, INextGoal
         var found = false;
         var bestStep = int.MaxValue;
         var bestDistance = float.MaxValue;
-        foreach (var source in sources)
+        // by index where it can: the guide asks every frame, and a boxed enumerator is garbage every frame
+        var list = sources as IReadOnlyList<INextGoal>;
+        var count = list?.Count ?? 0;
+        using var each = list == null ? sources.GetEnumerator() : null;
+        for (var i = 0; list != null ? i < count : each!.MoveNext(); i++)
         {
+            var source = list != null ? list[i] : each!.Current;
             if (!source.TryGoal(origin, carried, out var at, out var text, out var step)) continue;
             var d = Vector3.DistanceSquared(at with { Y = 0 }, origin with { Y = 0 });
             if (step > bestStep || (step == bestStep && d >= bestDistance)) continue;

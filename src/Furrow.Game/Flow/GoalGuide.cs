@@ -85,10 +85,19 @@ public sealed class GoalGuide : Behaviour
         {
             HasGoal = !Carried() & Goal.Next(sources, from, carried, out place, out label, out var source);
             // a workshop bay is on the way out, not the work: the way out starts from it
-            if (HasGoal && source is not Goal { untilAttached: true } && Via(from, place) is { } via) (place, label) = (via, WayLabel(label));
+            if (HasGoal && source is not Goal { untilAttached: true } && Via(from, place) is { } via) (place, label) = (via, WayTo(label));
         }
         (Place, Label) = (place, label);
         Show(sources.Count > 0);
+    }
+
+    private string? wayOf, way;
+
+    // the same goal's way label is made once, not every frame
+    private string WayTo(string goal)
+    {
+        if (!string.Equals(goal, wayOf, StringComparison.Ordinal)) (wayOf, way) = (goal, WayLabel(goal));
+        return way!;
     }
 
     /// <summary>The word on the map for a way point towards a goal.</summary>

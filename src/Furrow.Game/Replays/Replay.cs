@@ -31,8 +31,22 @@ public readonly record struct ReplayClick(bool ByPointer, string Path);
 public sealed class ReplayFrame
 {
     public double Seconds;
-    public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
-    public readonly HashSet<Furrow.Engine.Key> Keys = new();
+    public readonly Dictionary<string, float> Axes;
+    public readonly HashSet<Furrow.Engine.Key> Keys;
+
+    public ReplayFrame()
+    {
+        Axes = new(StringComparer.Ordinal);
+        Keys = new();
+    }
+
+    /// <summary>A frame with these axes and keys: a frame fed the same as the one before shares its (they are never changed once recorded).</summary>
+    internal ReplayFrame(Dictionary<string, float> axes, HashSet<Furrow.Engine.Key> keys)
+    {
+        Axes = axes;
+        Keys = keys;
+    }
+
     public System.Numerics.Vector2? Pointer;
     public readonly List<ReplayClick> Clicks = new();
 }

@@ -16,11 +16,15 @@ public sealed class ReplayRecorder
     private Replay? current;
     private ReplayFrame? frame;
     private double startTime;
+    private readonly Dictionary<string, float> axesNow = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> keysNow = new();
+    private readonly Action checkEnd;
 
     private ReplayRecorder(Runtime runtime, string? folder)
     {
         this.runtime = runtime;
         this.folder = folder;
+        checkEnd = CheckEnd;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.Input.Sampled += OnSampled;
         runtime.Ui.Firing += OnFiring;
@@ -91,17 +95,39 @@ public sealed class ReplayRecorder
             frame = null;
             return;
         }
-        frame = new ReplayFrame { Seconds = runtime.Time.UnscaledFrameTime, Pointer = input.Pointer };
-        foreach (var (name, v) in input.AxisValues) frame.Axes[name] = v;
-        frame.Keys.UnionWith(input.HeldKeys);
+        axesNow.Clear();
+        keysNow.Clear();
         // a tap shorter than a frame plays back as a key held for that frame, and an on-screen control that holds a
         // named button ("Brake") as that button's key, so what the player did is all in the keys
-        frame.Keys.UnionWith(input.TappedKeys);
-        foreach (var name in input.HeldButtons)
-            if (runtime.Input.Bindings.Find(name) is { } b && b.Keys.Append(b.Pad).FirstOrDefault(k => k != Key.None) is var key && key != Key.None)
-                frame.Keys.Add(key);
+        input.CopyInto(axesNow, keysNow);
+        if (input.HeldButtons.Count > 0)
+            foreach (var name in input.HeldButtons)
+                if (ButtonKey(name) is var key && key != Key.None) keysNow.Add(key);
+        // most frames feed what the one before fed: they share its axes and keys, so a frame costs a few bytes
+        var last = current.Frames.Count > 0 ? current.Frames[^1] : null;
+        frame = new ReplayFrame(
+            last != null && Same(last.Axes, axesNow) ? last.Axes : new Dictionary<string, float>(axesNow, StringComparer.Ordinal),
+            last != null && last.Keys.SetEquals(keysNow) ? last.Keys : new HashSet<Key>(keysNow));
+        frame.Seconds = runtime.Time.UnscaledFrameTime;
+        frame.Pointer = input.Pointer;
         current.Frames.Add(frame);
-        runtime.AtEndOfFrame(CheckEnd);
+        runtime.AtEndOfFrame(checkEnd);
+    }
+
+    private Key ButtonKey(string name)
+    {
+        if (runtime.Input.Bindings.Find(name) is not { } b) return Key.None;
+        foreach (var k in b.Keys)
+            if (k != Key.None) return k;
+        return b.Pad;
+    }
+
+    private static bool Same(Dictionary<string, float> a, Dictionary<string, float> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (name, v) in a)
+            if (!b.TryGetValue(name, out var w) || !v.Equals(w)) return false;
+        return true;
     }
 
     private void OnFiring(Button button, bool byPointer)

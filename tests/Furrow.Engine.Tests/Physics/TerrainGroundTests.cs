@@ -230,10 +230,13 @@ public sealed class KeptGroundTests
     }
 
     [Fact]
-    public void The_warm_up_plays_its_scene_out_bodies_on_the_ground_and_the_let_go_ice_gone_under()
+    public void The_warm_up_plays_its_scene_out_bodies_on_the_ground_the_let_go_ice_gone_under_and_its_calls_by_name_made()
     {
         var ended = PhysicsWarmUp.Play();
         foreach (var p in ended.Take(5)) Assert.InRange(p.Y, -0.7f, 3f);
         Assert.True(ended[5].Y < -2, $"the ice piece without its collider should fall away, not stay at {ended[5]}");
+        // the call by name ran (at least once) and its tween turned the zone all the way
+        Assert.True(ended[6].X >= 1, $"no call by name was made ({ended[6].X})");
+        Assert.Equal(30f, ended[6].Y, 2);
     }
 }
