@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
     public GameObject? pnGameOver;
     public GameObject? pnPause;
     public GameObject? nextButton;
+    /// <summary>Stands where "Next level" would, once the last level is won.</summary>
+    public GameObject? allDoneNote;
     public GameObject? pnPleaseWait;
     public List<GameObject> parentObjects = new();
     public List<GameObject> arrows = new();
@@ -253,7 +255,11 @@ public sealed class GameManager : Behaviour
         prefs.MarkWon(Level);
         Hide(pnGamePlay);
         Show(pnLevelComplete);
-        if (Level >= LevelCount) Hide(nextButton);
+        if (Level >= LevelCount)
+        {
+            Hide(nextButton);
+            Show(allDoneNote);
+        }
         yield return new WaitForSeconds(2f);
         Runtime.Audio.Paused = true;
     }

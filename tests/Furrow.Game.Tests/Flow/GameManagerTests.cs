@@ -83,6 +83,8 @@ public sealed class GameManagerTests
         Assert.Equal(["Level Complete Fun", "Level Complete", "Game Over Fun"],
             rig.Host.Log.Where(l => l.Contains("Complete") || l.Contains("Over")));
         Assert.True(rig.Obj("pnLevelComplete").ActiveSelf);
+        Assert.True(rig.Obj("nextButton").ActiveInHierarchy);
+        Assert.False(rig.Obj("allDoneNote").ActiveInHierarchy);
         Assert.False(rig.Obj("pnGameOver").ActiveSelf);
         Assert.Equal(SceneNames.GamePlay, rig.Runtime.Scenes.ActiveScene);
         Assert.True(rig.Runtime.Audio.Paused);
@@ -107,6 +109,7 @@ public sealed class GameManagerTests
         using var rig = new GameplayRig(28);
         rig.Manager.LevelComplete();
         Assert.False(rig.Obj("nextButton").ActiveSelf);
+        Assert.True(rig.Obj("allDoneNote").ActiveInHierarchy);
         rig.Manager.btn_Next();
         rig.Host.Frame();
         Assert.Equal(28, Preferences.Instance.Level);

@@ -53,6 +53,7 @@ public sealed class GameplayRig : IDisposable
         gm.pnGameOver = Make("pnGameOver", false);
         gm.pnPause = Make("pnPause", false);
         gm.nextButton = Make("nextButton", parent: gm.pnLevelComplete.Transform);
+        gm.allDoneNote = Make("allDoneNote", false, gm.pnLevelComplete.Transform);
         gm.pnPleaseWait = Make("pnPleaseWait");
         for (var k = 0; k < 5; k++)
         {
