@@ -63,19 +63,38 @@ public abstract class SnowPile : Behaviour
 /// and the level is won 2 s after the dump that reaches the target. Only a load carried from the pile counts, one
 /// dump at a time.
 /// </summary>
-public abstract class SnowDump<TPile> : Behaviour, Flow.IStepCount where TPile : SnowPile
+public abstract class SnowDump<TPile> : Behaviour, Flow.IStepCount, Flow.IProgressNote where TPile : SnowPile
 {
     public GameObject? snowPlane;
     public GameObject? snowDumped;
     public GameObject? particles;
+
+    /// <summary>The HUD's word while a load from the pile is out, since the tool's load is often out of sight; none when empty.</summary>
+    public string loadedNote = "";
+
+    /// <summary>The HUD's word while a load is tipped here.</summary>
+    public string tippingNote = "";
+
     private int countDumpedSnow;
     private bool dumping;
     private bool completing;
+    private TPile? notedPile;
 
     /// <summary>Loads tipped here so far.</summary>
     public int Dumps => countDumpedSnow;
 
     int Flow.IStepCount.Steps => countDumpedSnow;
+
+    string Flow.IProgressNote.Note
+    {
+        get
+        {
+            if (dumping) return tippingNote;
+            if (completing) return "";
+            notedPile ??= InLevel.Nearest<TPile>(this);
+            return notedPile is { dumped: false } ? loadedNote : "";
+        }
+    }
 
     private protected abstract string ToolTag { get; }
 
