@@ -47,7 +47,8 @@ public sealed class SnowDayLevelTests
         Assert.Equal(3, dump.GetComponent<DumpSnow1>()!.Dumps);
         // 3 s of tipping and 2 s more before the panel
         Assert.InRange(run.Runtime.Time.Time - thirdDump!.Value, 4.9, 5.1);
-        Assert.Equal(1 - 3 * 0.32f, pile.Transform.LocalScale.X, 3);
+        Assert.Equal(1 - 3 * 0.32f, run.Obj("Levels/Level22/SnowPile/Heap").Transform.LocalScale.X, 3);
+        Assert.Equal(1f, pile.Transform.LocalScale.X); // the volume scooped in kept its size
         Assert.Equal(0.1f + 3 * 0.35f, heap.LocalScale.Y, 3);
         Assert.False(load.ActiveSelf); // tipped out
         Assert.Equal("#F4F8FBFF", load.GetComponent<MeshRenderer>()!.Look.ToString()); // snow, not gravel

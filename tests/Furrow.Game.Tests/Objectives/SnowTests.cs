@@ -244,6 +244,34 @@ public sealed class SnowTests
         Assert.Empty(s.Yard.Host.Errors);
     }
 
+    [Fact]
+    public void With_a_heap_named_the_heap_shrinks_to_empty_and_the_volume_scooped_in_keeps_its_size()
+    {
+        using var s = new SnowYard(22, digger: false, pileScale: 1f);
+        var heap = s.Yard.Runtime.CreateObject("Heap0", s.Pile.Transform);
+        var mesh = heap.AddComponent<MeshRenderer>();
+        s.Pile.heap = heap;
+        var volume = s.Pile.Transform.LocalScale;
+
+        // scoops of 0.25 take the heap 1 -> 0.75 -> 0.5 -> 0.25 -> nothing
+        var expected = new[] { 0.75f, 0.5f, 0.25f };
+        foreach (var left in expected)
+        {
+            s.Load();
+            Assert.Equal(left, heap.Transform.LocalScale.X, 4);
+            Assert.Equal(volume, s.Pile.Transform.LocalScale);
+        }
+        s.Load(); // the last of it
+        s.Yard.Host.RunFor(1.1);
+        Assert.True(s.Pile.IsEmpty);
+        Assert.False(mesh.Visible, "the empty heap still shows");
+        Assert.Equal(volume, s.Pile.Transform.LocalScale);
+        s.Scoop();
+        Assert.True(s.Pile.dumped); // an empty pile gives no load
+        Assert.Equal(4, s.Count());
+        Assert.Empty(s.Yard.Host.Errors);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
