@@ -61,6 +61,12 @@ public sealed class Goal : Behaviour, INextGoal
     /// <summary>A workshop bay's goal: closed once the tractor wears a tool taken at a bay.</summary>
     public bool untilAttached;
 
+    /// <summary>
+    /// With <see cref="untilAttached"/>: the tool this bay gives (shown while worn). The bays stand side by side and a
+    /// rolling tractor easily takes the next one's tool, so with it set only this tool closes the goal; any tool when unset.
+    /// </summary>
+    public GameObject? tool;
+
     private AttachableMechanism? attachments;
 
     public bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step)
@@ -73,7 +79,7 @@ public sealed class Goal : Behaviour, INextGoal
         if (when == GoalWhen.Loaded && !loaded) return false;
         if (when == GoalWhen.Empty && carried.Count > 0) return false;
         if (fills != null && fills.Transform.ChildCount > 0) return false;
-        if (untilAttached && (attachments ??= Runtime.FindObjectOfType<AttachableMechanism>()) is { isAttached: true }) return false;
+        if (untilAttached && Worn()) return false;
         if (!pieces) return true;
         if (Transform.ChildCount <= piecesLeft) return false;
         var best = float.MaxValue;
@@ -86,6 +92,10 @@ public sealed class Goal : Behaviour, INextGoal
         }
         return best < float.MaxValue;
     }
+
+    private bool Worn() => tool != null
+        ? tool.ActiveInHierarchy
+        : (attachments ??= Runtime.FindObjectOfType<AttachableMechanism>()) is { isAttached: true };
 
     /// <summary>
     /// The next goal among <paramref name="sources"/>: the nearest of those of the lowest open step. False when none is

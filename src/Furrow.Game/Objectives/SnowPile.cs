@@ -14,6 +14,12 @@ public abstract class SnowPile : Behaviour
     public GameObject? snowMesh;
     public GameObject? snowDumpPoint;
 
+    /// <summary>
+    /// The part that shrinks with each scoop, so the volume the tool scoops in keeps its size while the heap in it
+    /// dwindles; unset, the pile's own object shrinks, volume and all.
+    /// </summary>
+    public GameObject? heap;
+
     /// <summary>True while the pile may be scooped; false while a load from it is out.</summary>
     public bool dumped = true;
 
@@ -24,8 +30,10 @@ public abstract class SnowPile : Behaviour
 
     private bool emptied;
 
+    private Transform Shrinking => heap != null ? heap.Transform : Transform;
+
     /// <summary>Nothing left to scoop: the last scoop took it all and the pile is hidden.</summary>
-    public bool IsEmpty => emptied || Transform.LocalScale.X <= 0;
+    public bool IsEmpty => emptied || Shrinking.LocalScale.X <= 0;
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -37,8 +45,8 @@ public abstract class SnowPile : Behaviour
             return;
         }
         snowDumpPoint?.SetActive(true);
-        var left = Transform.LocalScale - new Vector3(amounttoReduce);
-        if (left.X > 0 && left.Y > 0 && left.Z > 0) Transform.ScaleTo(left, 1f);
+        var left = Shrinking.LocalScale - new Vector3(amounttoReduce);
+        if (left.X > 0 && left.Y > 0 && left.Z > 0) Shrinking.ScaleTo(left, 1f);
         else
         {
             // the last of it: the pile shrinks away and hides, keeping a scale its collider can still be built at
@@ -52,9 +60,9 @@ public abstract class SnowPile : Behaviour
 
     private IEnumerator Vanish()
     {
-        Transform.ScaleTo(Transform.LocalScale * 0.05f, 1f);
+        Shrinking.ScaleTo(Shrinking.LocalScale * 0.05f, 1f);
         yield return new WaitForSeconds(1f);
-        foreach (var mesh in GameObject.GetComponentsInChildren<MeshRenderer>()) mesh.Visible = false;
+        foreach (var mesh in Shrinking.GameObject.GetComponentsInChildren<MeshRenderer>()) mesh.Visible = false;
     }
 }
 
@@ -63,19 +71,38 @@ public abstract class SnowPile : Behaviour
 /// and the level is won 2 s after the dump that reaches the target. Only a load carried from the pile counts, one
 /// dump at a time.
 /// </summary>
-public abstract class SnowDump<TPile> : Behaviour, Flow.IStepCount where TPile : SnowPile
+public abstract class SnowDump<TPile> : Behaviour, Flow.IStepCount, Flow.IProgressNote where TPile : SnowPile
 {
     public GameObject? snowPlane;
     public GameObject? snowDumped;
     public GameObject? particles;
+
+    /// <summary>The HUD's word while a load from the pile is out, since the tool's load is often out of sight; none when empty.</summary>
+    public string loadedNote = "";
+
+    /// <summary>The HUD's word while a load is tipped here.</summary>
+    public string tippingNote = "";
+
     private int countDumpedSnow;
     private bool dumping;
     private bool completing;
+    private TPile? notedPile;
 
     /// <summary>Loads tipped here so far.</summary>
     public int Dumps => countDumpedSnow;
 
     int Flow.IStepCount.Steps => countDumpedSnow;
+
+    string Flow.IProgressNote.Note
+    {
+        get
+        {
+            if (dumping) return tippingNote;
+            if (completing) return "";
+            notedPile ??= InLevel.Nearest<TPile>(this);
+            return notedPile is { dumped: false } ? loadedNote : "";
+        }
+    }
 
     private protected abstract string ToolTag { get; }
 

@@ -23,12 +23,15 @@ public sealed class SnowDayLevelTests
         var hud = run.Obj("Levels/Level22").GetComponent<ProgressLine>()!;
         Assert.False(run.Obj("Tractor/Tools/FrontLoader").ActiveSelf); // bare until the bay
         Assert.False(dump.ActiveSelf);
+        var note = run.Obj("Canvas/pnGamePlay/ProgressNote").GetComponent<Text>()!;
         var seen = new List<int>();
+        var notes = new List<string>();
         var lastDumps = 0;
         double? thirdDump = null;
         var took = run.RunUntil("level 22 to be won", () =>
         {
             if (seen.Count == 0 || seen[^1] != hud.Count) seen.Add(hud.Count);
+            if (notes.Count == 0 || notes[^1] != note.Value) notes.Add(note.Value);
             var dumps = dump.GetComponent<DumpSnow1>()!.Dumps;
             if (dumps != lastDumps)
             {
@@ -40,10 +43,15 @@ public sealed class SnowDayLevelTests
 
         Assert.True(took < bound);
         Assert.Equal([0, 1, 2, 3], seen);
+        // the bucket's load is out of sight in front of the cab: the HUD says when it is full and when it is tipped
+        const string full = "The bucket is full of snow: drive it into the yellow dump point.";
+        const string tipping = "Tipping the snow onto the heap.";
+        Assert.Equal(["", full, tipping, "", full, tipping, "", full, tipping, ""], notes);
         Assert.Equal(3, dump.GetComponent<DumpSnow1>()!.Dumps);
         // 3 s of tipping and 2 s more before the panel
         Assert.InRange(run.Runtime.Time.Time - thirdDump!.Value, 4.9, 5.1);
-        Assert.Equal(1 - 3 * 0.32f, pile.Transform.LocalScale.X, 3);
+        Assert.Equal(1 - 3 * 0.32f, run.Obj("Levels/Level22/SnowPile/Heap").Transform.LocalScale.X, 3);
+        Assert.Equal(1f, pile.Transform.LocalScale.X); // the volume scooped in kept its size
         Assert.Equal(0.1f + 3 * 0.35f, heap.LocalScale.Y, 3);
         Assert.False(load.ActiveSelf); // tipped out
         Assert.Equal("#F4F8FBFF", load.GetComponent<MeshRenderer>()!.Look.ToString()); // snow, not gravel

@@ -189,6 +189,36 @@ public sealed class SnowTests
         Assert.Single(s.Yard.Host.Log, l => l == "Level Complete Fun");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_dump_point_s_HUD_note_says_when_a_load_is_out_and_while_it_is_tipped_and_nothing_otherwise(bool digger)
+    {
+        using var s = new SnowYard(5, digger);
+        switch (s.Dumps[0])
+        {
+            case DumpSnow d: (d.loadedNote, d.tippingNote) = ("full", "tipping"); break;
+            case DumpSnow1 d: (d.loadedNote, d.tippingNote) = ("full", "tipping"); break;
+        }
+        var note = (Furrow.Game.Flow.IProgressNote)s.Dumps[0];
+        Assert.Equal("", note.Note);
+        s.Dumps[0].GameObject.SetActive(true);
+        s.Dump(); // an empty tool in the dump point carries nothing to say
+        Assert.Equal("", note.Note);
+        for (var load = 1; load <= 3; load++)
+        {
+            s.Scoop();
+            Assert.Equal("full", note.Note);
+            s.Dump();
+            Assert.Equal("tipping", note.Note);
+            s.Yard.Host.RunFor(3.1);
+            Assert.Equal("", note.Note); // handed back, and after the third the win is on its way
+        }
+        s.Yard.Host.RunFor(2.1);
+        Assert.True(s.Yard.Won);
+        Assert.Equal("", note.Note);
+    }
+
     [Fact]
     public void The_pile_stops_at_empty_its_last_scoop_is_a_load_and_an_empty_pile_gives_none()
     {
@@ -211,6 +241,34 @@ public sealed class SnowTests
         Assert.True(s.Pile.dumped);
         Assert.False(s.Obj("Load0").ActiveSelf || s.Obj("Dump0").ActiveSelf);
         Assert.Equal(2, s.Count());
+        Assert.Empty(s.Yard.Host.Errors);
+    }
+
+    [Fact]
+    public void With_a_heap_named_the_heap_shrinks_to_empty_and_the_volume_scooped_in_keeps_its_size()
+    {
+        using var s = new SnowYard(22, digger: false, pileScale: 1f);
+        var heap = s.Yard.Runtime.CreateObject("Heap0", s.Pile.Transform);
+        var mesh = heap.AddComponent<MeshRenderer>();
+        s.Pile.heap = heap;
+        var volume = s.Pile.Transform.LocalScale;
+
+        // scoops of 0.25 take the heap 1 -> 0.75 -> 0.5 -> 0.25 -> nothing
+        var expected = new[] { 0.75f, 0.5f, 0.25f };
+        foreach (var left in expected)
+        {
+            s.Load();
+            Assert.Equal(left, heap.Transform.LocalScale.X, 4);
+            Assert.Equal(volume, s.Pile.Transform.LocalScale);
+        }
+        s.Load(); // the last of it
+        s.Yard.Host.RunFor(1.1);
+        Assert.True(s.Pile.IsEmpty);
+        Assert.False(mesh.Visible, "the empty heap still shows");
+        Assert.Equal(volume, s.Pile.Transform.LocalScale);
+        s.Scoop();
+        Assert.True(s.Pile.dumped); // an empty pile gives no load
+        Assert.Equal(4, s.Count());
         Assert.Empty(s.Yard.Host.Errors);
     }
 
