@@ -61,6 +61,9 @@ public sealed class Goal : Behaviour, INextGoal
     /// <summary>A workshop bay's goal: closed once the tractor wears a tool taken at a bay.</summary>
     public bool untilAttached;
 
+    /// <summary>With <see cref="untilAttached"/>: the tool the level needs (its object's name, "FrontLoader"); another tool taken by mistake keeps the bay open.</summary>
+    public string tool = "";
+
     private AttachableMechanism? attachments;
 
     public bool TryGoal(Vector3 origin, IReadOnlyCollection<string> carried, out Vector3 place, out string label, out int step)
@@ -73,7 +76,7 @@ public sealed class Goal : Behaviour, INextGoal
         if (when == GoalWhen.Loaded && !loaded) return false;
         if (when == GoalWhen.Empty && carried.Count > 0) return false;
         if (fills != null && fills.Transform.ChildCount > 0) return false;
-        if (untilAttached && (attachments ??= Runtime.FindObjectOfType<AttachableMechanism>()) is { isAttached: true }) return false;
+        if (untilAttached && (attachments ??= Runtime.FindObjectOfType<AttachableMechanism>()) is { isAttached: true } worn && (tool.Length == 0 || worn.Wears(tool))) return false;
         if (!pieces) return true;
         if (Transform.ChildCount <= piecesLeft) return false;
         var best = float.MaxValue;

@@ -76,6 +76,10 @@ public sealed class AttachableMechanism : Behaviour
         dropButton?.SetActive(true);
     }
 
+    /// <summary>True while the tool of this name (one of the attachments' objects) is on the tractor.</summary>
+    public bool Wears(string name) =>
+        isAttached && FrontAttachments.Concat(RearAttachments).Any(t => t is { ActiveSelf: true } && t.Name == name);
+
     /// <summary>Takes the attachment off: hides the first <paramref name="id"/> entries of both lists.</summary>
     public void Drop(int id)
     {
