@@ -121,6 +121,33 @@ public sealed class NextGoalTests
         Assert.Equal(Enumerable.Range(0, points.Count), led);
     }
 
+    [Fact]
+    public void The_ring_lies_on_the_lane_at_each_pothole()
+    {
+        // level 21: the marks hover over the potholes, but the ring the guide lays out belongs on the lane, where a
+        // ring in the air hangs round the cab once the tractor reaches the pothole
+        using var run = new LevelRun(21);
+        var guide = run.Runtime.FindObjectOfType<GoalGuide>()!;
+        var seen = 0;
+        var shown = false;
+        run.RunUntil("the level is won", () => run.Manager.IsCompleted, 300, () =>
+        {
+            if (!shown && run.Runtime.Time.Time > 1)
+            {
+                run.Manager.controlsHandler();
+                shown = true;
+            }
+            if (!guide.HasGoal || guide.Label != "pothole") return;
+            seen++;
+            Assert.True(run.Runtime.Physics.Raycast(guide.Place with { Y = 60 }, -Vector3.UnitY, out var ground, 80), "no lane under the pothole");
+            var rings = run.Manager.parentObjects.Where(o => o is { ActiveSelf: true } && LevelRun.Flat(o.Transform.Position, guide.Place) < 0.01f).ToList();
+            Assert.NotEmpty(rings);
+            // on the lane, or on the level's zero where the lane dips a hand's breadth below it
+            foreach (var ring in rings) Assert.InRange(ring.Transform.Position.Y - ground.Point.Y, -0.05f, 0.3f);
+        });
+        Assert.True(seen > 0, "the guide never led to a pothole");
+    }
+
     // the words of the level file's goals and of the ways to them, and the cab door's
     private static HashSet<string> LevelLabels(LevelRun run, int level)
     {
