@@ -25,4 +25,38 @@ public sealed class BayGoalTests
             Assert.True(nearest < 0.5f, $"{goal.GameObject.Path}: the nearest bay is {nearest:0.0} m away");
         }
     }
+
+    public static TheoryData<int, string?, bool> Worn => new()
+    {
+        // level, the tool on the tractor (none, or its object's name), the bay still the goal
+        { 21, null, true },
+        { 21, "FrontLift", true },    // taken by mistake at the next bay: the bucket bay stays the goal
+        { 21, "ForkLifter", true },
+        { 21, "FrontLoader", false }, // the bucket on: on to the work
+        { 24, "FrontLift", true },
+        { 24, "FrontLoader", false },
+        { 16, "FrontLift", true },
+        { 16, "Backhoe", false },
+        { 26, "FrontLoader", true },
+        { 26, "FrontJaw", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Worn))]
+    public void A_bay_goal_that_names_its_tool_stays_open_until_that_tool_is_on(int level, string? worn, bool open)
+    {
+        using var game = new GameHost();
+        Preferences.Instance.Level = level;
+        game.Open(SceneNames.GamePlay);
+        var bay = game.Runtime.AllObjects().Where(o => o.Path.StartsWith($"Levels/Level{level}/"))
+            .SelectMany(o => o.GetComponents<Goal>()).Single(g => g.untilAttached);
+        var tools = game.Runtime.FindObjectOfType<AttachableMechanism>()!;
+        if (worn != null)
+        {
+            // the state taking a tool at its bay leaves: that tool's object shown, the tractor wearing one
+            tools.FrontAttachments.Concat(tools.RearAttachments).First(t => t.Name == worn).SetActive(true);
+            tools.isAttached = true;
+        }
+        Assert.Equal(open, bay.TryGoal(bay.Transform.Position, [], out _, out _, out _));
+    }
 }

@@ -34,10 +34,10 @@ public sealed class NextGoalTests
         { 18, "tractor / crate / van / crate / van" },
         { 19, "tractor / block / truck / block / truck / block / truck" },
         { 20, "crate / deck / crate / deck / crate / deck" },
-        { 21, "tractor / bucket bay / pothole" },
+        { 21, "tractor / bucket bay / to pothole / pothole" },
         { 22, "tractor / bucket bay / to snow / snow / dump / snow / dump / snow / dump" },
         { 23, "tractor / bucket bay / plug" },
-        { 24, "tractor / bucket bay / rock / verge" },
+        { 24, "tractor / bucket bay / to rock / rock / verge" },
         { 25, "tractor / to dump / dump" },
         { 26, "tractor / jaw bay / to tree / tree / hole" },
         { 27, "tractor / jaw bay / to carrot / carrot / ring / carrot / ring / carrot / ring" },
@@ -119,6 +119,33 @@ public sealed class NextGoalTests
             if (led.Count == 0 || led[^1] != at) led.Add(at);
         });
         Assert.Equal(Enumerable.Range(0, points.Count), led);
+    }
+
+    [Fact]
+    public void The_ring_lies_on_the_lane_at_each_pothole()
+    {
+        // level 21: the marks hover over the potholes, but the ring the guide lays out belongs on the lane, where a
+        // ring in the air hangs round the cab once the tractor reaches the pothole
+        using var run = new LevelRun(21);
+        var guide = run.Runtime.FindObjectOfType<GoalGuide>()!;
+        var seen = 0;
+        var shown = false;
+        run.RunUntil("the level is won", () => run.Manager.IsCompleted, 300, () =>
+        {
+            if (!shown && run.Runtime.Time.Time > 1)
+            {
+                run.Manager.controlsHandler();
+                shown = true;
+            }
+            if (!guide.HasGoal || guide.Label != "pothole") return;
+            seen++;
+            Assert.True(run.Runtime.Physics.Raycast(guide.Place with { Y = 60 }, -Vector3.UnitY, out var ground, 80), "no lane under the pothole");
+            var rings = run.Manager.parentObjects.Where(o => o is { ActiveSelf: true } && LevelRun.Flat(o.Transform.Position, guide.Place) < 0.01f).ToList();
+            Assert.NotEmpty(rings);
+            // on the lane, or on the level's zero where the lane dips a hand's breadth below it
+            foreach (var ring in rings) Assert.InRange(ring.Transform.Position.Y - ground.Point.Y, -0.05f, 0.3f);
+        });
+        Assert.True(seen > 0, "the guide never led to a pothole");
     }
 
     // the words of the level file's goals and of the ways to them, and the cab door's
