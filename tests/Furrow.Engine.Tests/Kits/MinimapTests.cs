@@ -177,6 +177,9 @@ public class MinimapTests
             ("sand", new(-20, 0, 5), false), ("sand", new(-21, 0, 7), false), ("sand", new(-19, 0, 8), false),
             ("crusher", new(-20, 0, 6), false), ("goal", new(-20, 0, 6), true), ("dock", new(0, 0, -2000), true),
             ("me", new(0, 0, 0.5f), false), ("barn", new(0, 0, -38), false),
+            // a row of bays touching each other with one word for them all, and a goal on the north edge beside the N
+            ("", new(26, 0, 20), false), ("tools", new(30, 0, 20), false), ("", new(34, 0, 20), false), ("", new(38, 0, 20), false),
+            ("north", new(3, 0, -600), true),
         ];
         foreach (var (label, at, clamp) in marks)
         {
@@ -197,7 +200,12 @@ public class MinimapTests
             var a = labels[i].Box;
             Assert.True(a.Left >= rect.Left && a.Right <= rect.Right && a.Top >= rect.Top && a.Bottom <= rect.Bottom, $"{labels[i].Text} leaves the map");
             Assert.False(Overlap(a, centre), $"{labels[i].Text} covers the followed machine");
-            if (!labels[i].Marker.ClampToEdge) Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
+            Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
+            foreach (var item in items.Where(it => it.Marker != labels[i].Marker))
+            {
+                var half = item.Marker.Size / 2;
+                Assert.False(Overlap(a, new Rect(item.Position.X - half, item.Position.Y - half, 2 * half, 2 * half)), $"{labels[i].Text} covers the mark of {item.Marker.Name}");
+            }
             for (var j = i + 1; j < labels.Count; j++)
                 Assert.False(Overlap(a, labels[j].Box), $"'{labels[i].Text}' overlaps '{labels[j].Text}'");
         }
@@ -206,7 +214,9 @@ public class MinimapTests
         // the goals are placed first, so the crowd round the crusher cannot push them out; a mark alone keeps its word
         Assert.Contains("goal", texts);
         Assert.Contains("dock", texts);
+        Assert.Contains("north", texts);
         Assert.Contains("me", texts);
+        Assert.Contains("tools", texts);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
