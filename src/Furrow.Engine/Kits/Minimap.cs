@@ -233,14 +233,22 @@ public sealed class Minimap : Behaviour
                     new(at.X + r + 12, at.Y - h / 2, width, h),
                     new(at.X - r - 12 - width, at.Y - h / 2, width, h),
                 ];
+                // above and below slide along to stay on the map (a mark held on its left or right edge)
+                foreach (var k in (ReadOnlySpan<int>)[2, 3, 8, 9])
+                    places[k] = places[k] with { X = Math.Clamp(places[k].X, rect.Left, MathF.Max(rect.Left, rect.Right - width)) };
                 if (Repeats(labels, m.Label, at, width + 2 * r)) continue;
-                foreach (var place in places)
-                {
-                    if (!Inside(place, rect) || Overlaps(taken, place, skip: marks + i)) continue;
-                    taken.Add(place);
-                    labels.Add(new MinimapLabel(m, m.Label, place, size));
-                    break;
-                }
+                // a goal's word is never lost to a crowd of marks: with no place clear of them it may cover one, but
+                // still never the N, the target or another word
+                var placed = false;
+                for (var tries = 0; tries < (m.ClampToEdge ? 2 : 1) && !placed; tries++)
+                    foreach (var place in places)
+                    {
+                        if (!Inside(place, rect) || Overlaps(taken, place, skipFrom: tries == 0 ? marks + i : marks, skipTo: tries == 0 ? marks + i + 1 : marks + items.Count)) continue;
+                        taken.Add(place);
+                        labels.Add(new MinimapLabel(m, m.Label, place, size));
+                        placed = true;
+                        break;
+                    }
             }
     }
 
@@ -253,10 +261,11 @@ public sealed class Minimap : Behaviour
         return false;
     }
 
-    private static bool Overlaps(List<Rect> taken, Rect place, int skip)
+    /// <summary>Whether the place overlaps a taken box, leaving out those from <paramref name="skipFrom"/> up to (not with) <paramref name="skipTo"/>.</summary>
+    private static bool Overlaps(List<Rect> taken, Rect place, int skipFrom, int skipTo)
     {
         for (var i = 0; i < taken.Count; i++)
-            if (i != skip && !taken[i].IsEmpty && Overlap(taken[i], place)) return true;
+            if ((i < skipFrom || i >= skipTo) && !taken[i].IsEmpty && Overlap(taken[i], place)) return true;
         return false;
     }
 

@@ -180,6 +180,8 @@ public class MinimapTests
             // a row of bays touching each other with one word for them all, and a goal on the north edge beside the N
             ("", new(26, 0, 20), false), ("tools", new(30, 0, 20), false), ("", new(34, 0, 20), false), ("", new(38, 0, 20), false),
             ("north", new(3, 0, -600), true),
+            // a goal held on the west edge with a column of marks just east of it: its word slides along above or below
+            ("to log", new(-2000, 0, 30), true), ("", new(-22, 0, -6), false), ("", new(-22, 0, -2), false), ("", new(-22, 0, 2), false), ("", new(-22, 0, 6), false),
         ];
         foreach (var (label, at, clamp) in marks)
         {
@@ -217,9 +219,35 @@ public class MinimapTests
         Assert.Contains("north", texts);
         Assert.Contains("me", texts);
         Assert.Contains("tools", texts);
+        Assert.Contains("to log", texts);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    [Fact]
+    public void A_goal_in_a_crowd_of_marks_keeps_its_word_clear_of_the_north_mark_and_the_target()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        var goal = Marked(rt, "Goal", new Vector3(0, 0, -2000)).GetComponent<MinimapMarker>()!;
+        (goal.Label, goal.ClampToEdge) = ("log", true);
+        // marks every 4 m round the top edge's middle, where the goal and the N are held: no place is clear of them
+        for (var x = -24f; x <= 24; x += 4)
+            for (var z = -50f; z <= -26; z += 4)
+                Marked(rt, $"Mark{x}_{z}", new Vector3(x, 0, z));
+        var items = new List<MinimapItem>();
+        var labels = new List<MinimapLabel>();
+        map.CollectItems(items);
+        map.LayoutLabels(items, labels, (text, size) => text.Length * size * 0.6f);
+
+        var word = Assert.Single(labels);
+        Assert.Equal("log", word.Text);
+        var rect = map.ScreenRect;
+        Assert.False(Overlap(word.Box, new Rect(map.NorthMark.X - 10, map.NorthMark.Y - 10, 20, 20)), "the goal's word covers the north mark");
+        Assert.False(Overlap(word.Box, new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16)), "the goal's word covers the followed machine");
+    }
+
 
     [Fact]
     public void Keys_and_the_wheel_over_the_map_zoom_it_within_its_limits()
