@@ -178,10 +178,11 @@ public sealed class Minimap : Behaviour
     }
 
     /// <summary>
-    /// Places the labels of <paramref name="items"/> so that no two overlap and none covers the followed target: beside
-    /// its mark on the right, else the left, above or below; a label with no free place, or the same text as a placed
-    /// label close by (two trees side by side), is left out. Marks earlier in the list win, and marks kept on the edge (goals)
-    /// come first. <paramref name="measure"/> gives a text's width at a size; without it a width is estimated.
+    /// Places the labels of <paramref name="items"/> so that no two overlap and none covers the followed target, the north
+    /// mark or another mark (a row of bays, a goal beside a heap): beside its mark on the right, else the left, above,
+    /// below or at a corner; a label with no free place, or the same text as a placed label close by (two trees side by
+    /// side), is left out. Marks earlier in the list win, and marks kept on the edge (goals) come first.
+    /// <paramref name="measure"/> gives a text's width at a size; without it a width is estimated.
     /// </summary>
     public void LayoutLabels(IReadOnlyList<MinimapItem> items, List<MinimapLabel> labels, Func<string, float, float>? measure = null)
     {
@@ -191,9 +192,19 @@ public sealed class Minimap : Behaviour
         // laid out every frame: the lists are kept and nothing here makes garbage
         var taken = takenBoxes;
         taken.Clear();
-        // the followed target's own mark at the centre is never covered, the north mark only by a goal's word
+        // never covered: the followed target's own mark at the centre, the north mark, and every mark on the map (its
+        // outline too); a label only keeps clear of the other marks, not of its own
         taken.Add(new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16));
-        var northTaken = false;
+        var n = NorthMark;
+        taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
+        var marks = taken.Count;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var m = items[i].Marker;
+            var half = m.Shape == MarkerShape.Line ? -1 : m.Size / 2 + 1.5f;
+            // a stroke (a fence) is no mark to keep off: a place with none would seldom be found
+            taken.Add(half < 0 ? default : new Rect(items[i].Position.X - half, items[i].Position.Y - half, 2 * half, 2 * half));
+        }
         // marks kept on the edge first, each group in its own order
         for (var pass = 0; pass < 2; pass++)
             for (var i = 0; i < items.Count; i++)
@@ -201,12 +212,6 @@ public sealed class Minimap : Behaviour
                 var item = items[i];
                 var m = item.Marker;
                 if (m.ClampToEdge != (pass == 0)) continue;
-                if (!m.ClampToEdge && !northTaken)
-                {
-                    var n = NorthMark;
-                    taken.Add(new Rect(n.X - 11, n.Y - 11, 22, 22));
-                    northTaken = true;
-                }
                 if (m.Label.Length == 0 || (target != null && m.Transform == target)) continue;
                 var width = measure?.Invoke(m.Label, size) ?? m.Label.Length * size * 0.62f;
                 var h = size * 1.1f;
@@ -218,15 +223,32 @@ public sealed class Minimap : Behaviour
                     new(at.X - r - width, at.Y - h / 2, width, h),
                     new(at.X - width / 2, at.Y - r - h, width, h),
                     new(at.X - width / 2, at.Y + r, width, h),
+                    new(at.X + r, at.Y - r - h, width, h),
+                    new(at.X + r, at.Y + r, width, h),
+                    new(at.X - r - width, at.Y - r - h, width, h),
+                    new(at.X - r - width, at.Y + r, width, h),
+                    // a step further out, past a mark it sits on (a goal held on the edge under the N)
+                    new(at.X - width / 2, at.Y + r + 12, width, h),
+                    new(at.X - width / 2, at.Y - r - 12 - h, width, h),
+                    new(at.X + r + 12, at.Y - h / 2, width, h),
+                    new(at.X - r - 12 - width, at.Y - h / 2, width, h),
                 ];
+                // above and below slide along to stay on the map (a mark held on its left or right edge)
+                foreach (var k in (ReadOnlySpan<int>)[2, 3, 8, 9])
+                    places[k] = places[k] with { X = Math.Clamp(places[k].X, rect.Left, MathF.Max(rect.Left, rect.Right - width)) };
                 if (Repeats(labels, m.Label, at, width + 2 * r)) continue;
-                foreach (var place in places)
-                {
-                    if (!Inside(place, rect) || Overlaps(taken, place)) continue;
-                    taken.Add(place);
-                    labels.Add(new MinimapLabel(m, m.Label, place, size));
-                    break;
-                }
+                // a goal's word is never lost to a crowd of marks: with no place clear of them it may cover one, but
+                // still never the N, the target or another word
+                var placed = false;
+                for (var tries = 0; tries < (m.ClampToEdge ? 2 : 1) && !placed; tries++)
+                    foreach (var place in places)
+                    {
+                        if (!Inside(place, rect) || Overlaps(taken, place, skipFrom: tries == 0 ? marks + i : marks, skipTo: tries == 0 ? marks + i + 1 : marks + items.Count)) continue;
+                        taken.Add(place);
+                        labels.Add(new MinimapLabel(m, m.Label, place, size));
+                        placed = true;
+                        break;
+                    }
             }
     }
 
@@ -239,10 +261,11 @@ public sealed class Minimap : Behaviour
         return false;
     }
 
-    private static bool Overlaps(List<Rect> taken, Rect place)
+    /// <summary>Whether the place overlaps a taken box, leaving out those from <paramref name="skipFrom"/> up to (not with) <paramref name="skipTo"/>.</summary>
+    private static bool Overlaps(List<Rect> taken, Rect place, int skipFrom, int skipTo)
     {
-        foreach (var t in taken)
-            if (Overlap(t, place)) return true;
+        for (var i = 0; i < taken.Count; i++)
+            if ((i < skipFrom || i >= skipTo) && !taken[i].IsEmpty && Overlap(taken[i], place)) return true;
         return false;
     }
 

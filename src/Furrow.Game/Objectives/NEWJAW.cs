@@ -47,7 +47,8 @@ public sealed class NEWJAW : DiggingTool
             place?.SetActive(true);
         }
 
-        if (other.Tag == "GravelPlace" && count)
+        // only the level's own drop place takes the load: level 14's nursery bed is a drop place too, for the saplings
+        if (other.Tag == "GravelPlace" && count && (place == null || other.GameObject == place))
         {
             load?.SetActive(false);
             count = false;

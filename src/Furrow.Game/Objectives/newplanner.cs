@@ -63,7 +63,8 @@ public sealed class newplanner : DiggingTool
             place?.SetActive(true);
         }
 
-        if (other.Tag == "GravelPlace" && count)
+        // only the level's own drop place takes the load: level 14's log yard is a drop place too, for the jaw's logs
+        if (other.Tag == "GravelPlace" && count && (place == null || other.GameObject == place))
         {
             load?.SetActive(false);
             count = false;

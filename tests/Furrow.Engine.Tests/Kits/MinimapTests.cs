@@ -177,6 +177,11 @@ public class MinimapTests
             ("sand", new(-20, 0, 5), false), ("sand", new(-21, 0, 7), false), ("sand", new(-19, 0, 8), false),
             ("crusher", new(-20, 0, 6), false), ("goal", new(-20, 0, 6), true), ("dock", new(0, 0, -2000), true),
             ("me", new(0, 0, 0.5f), false), ("barn", new(0, 0, -38), false),
+            // a row of bays touching each other with one word for them all, and a goal on the north edge beside the N
+            ("", new(26, 0, 20), false), ("tools", new(30, 0, 20), false), ("", new(34, 0, 20), false), ("", new(38, 0, 20), false),
+            ("north", new(3, 0, -600), true),
+            // a goal held on the west edge with a column of marks just east of it: its word slides along above or below
+            ("to log", new(-2000, 0, 30), true), ("", new(-22, 0, -6), false), ("", new(-22, 0, -2), false), ("", new(-22, 0, 2), false), ("", new(-22, 0, 6), false),
         ];
         foreach (var (label, at, clamp) in marks)
         {
@@ -197,7 +202,12 @@ public class MinimapTests
             var a = labels[i].Box;
             Assert.True(a.Left >= rect.Left && a.Right <= rect.Right && a.Top >= rect.Top && a.Bottom <= rect.Bottom, $"{labels[i].Text} leaves the map");
             Assert.False(Overlap(a, centre), $"{labels[i].Text} covers the followed machine");
-            if (!labels[i].Marker.ClampToEdge) Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
+            Assert.False(Overlap(a, north), $"{labels[i].Text} covers the north mark");
+            foreach (var item in items.Where(it => it.Marker != labels[i].Marker))
+            {
+                var half = item.Marker.Size / 2;
+                Assert.False(Overlap(a, new Rect(item.Position.X - half, item.Position.Y - half, 2 * half, 2 * half)), $"{labels[i].Text} covers the mark of {item.Marker.Name}");
+            }
             for (var j = i + 1; j < labels.Count; j++)
                 Assert.False(Overlap(a, labels[j].Box), $"'{labels[i].Text}' overlaps '{labels[j].Text}'");
         }
@@ -206,10 +216,38 @@ public class MinimapTests
         // the goals are placed first, so the crowd round the crusher cannot push them out; a mark alone keeps its word
         Assert.Contains("goal", texts);
         Assert.Contains("dock", texts);
+        Assert.Contains("north", texts);
         Assert.Contains("me", texts);
+        Assert.Contains("tools", texts);
+        Assert.Contains("to log", texts);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    [Fact]
+    public void A_goal_in_a_crowd_of_marks_keeps_its_word_clear_of_the_north_mark_and_the_target()
+    {
+        using var host = KitWorld.Host();
+        var rt = host.Runtime;
+        var map = Map(rt, out _);
+        var goal = Marked(rt, "Goal", new Vector3(0, 0, -2000)).GetComponent<MinimapMarker>()!;
+        (goal.Label, goal.ClampToEdge) = ("log", true);
+        // marks every 4 m round the top edge's middle, where the goal and the N are held: no place is clear of them
+        for (var x = -24f; x <= 24; x += 4)
+            for (var z = -50f; z <= -26; z += 4)
+                Marked(rt, $"Mark{x}_{z}", new Vector3(x, 0, z));
+        var items = new List<MinimapItem>();
+        var labels = new List<MinimapLabel>();
+        map.CollectItems(items);
+        map.LayoutLabels(items, labels, (text, size) => text.Length * size * 0.6f);
+
+        var word = Assert.Single(labels);
+        Assert.Equal("log", word.Text);
+        var rect = map.ScreenRect;
+        Assert.False(Overlap(word.Box, new Rect(map.NorthMark.X - 10, map.NorthMark.Y - 10, 20, 20)), "the goal's word covers the north mark");
+        Assert.False(Overlap(word.Box, new Rect(rect.Center.X - 8, rect.Center.Y - 8, 16, 16)), "the goal's word covers the followed machine");
+    }
+
 
     [Fact]
     public void Keys_and_the_wheel_over_the_map_zoom_it_within_its_limits()

@@ -140,6 +140,29 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Empty(game.Host.Errors);
     }
 
+    [Theory]
+    [InlineData(4, "Countdown")]     // the ice, against the clock
+    [InlineData(17, "TimerDisplay")] // the shelter's trusses, against the clock
+    public void The_clock_stands_beside_the_top_buttons_over_none_of_them_nor_the_map(int level, string clock)
+    {
+        Autoplay.Autoplay.Attach(Rt);
+        Play(level);
+        var display = Obj($"Canvas/pnGamePlay/{clock}");
+        game.Host.RunUntil("the clock shows", () => display.ActiveInHierarchy && display.GetComponentInChildren<Text>()!.Value.Length > 0, 90);
+        var box = display.GetComponent<UiRect>()!.ScreenRect;
+        var buttons = Obj("Canvas/pnGamePlay").GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(buttons, b => b.GameObject.Name == "CameraBtn");
+        foreach (var b in buttons)
+            Assert.False(Overlap(box, b.GameObject.GetComponent<UiRect>()!.ScreenRect), $"the clock covers {b.GameObject.Path}");
+        Assert.False(Overlap(box, Obj("MiniMap").GetComponent<Minimap>()!.ScreenRect), "the clock covers the map");
+        // on the top row, right of the view button
+        var view = Obj("Canvas/pnGamePlay/Controls3/CameraBtn").GetComponent<UiRect>()!.ScreenRect;
+        Assert.InRange(box.Left - view.Right, 0, 40);
+        Assert.InRange(box.Center.Y, view.Top, view.Bottom);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
     [Fact]
     public void The_feed_delivery_clock_starts_when_the_tractor_first_drives()
     {

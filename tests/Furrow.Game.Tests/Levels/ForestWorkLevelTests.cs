@@ -1,3 +1,5 @@
+using System.Numerics;
+using Furrow.Engine;
 using Furrow.Game.Flow;
 using Furrow.Game.Objectives;
 
@@ -27,6 +29,46 @@ public sealed class ForestWorkLevelTests
         Assert.Equal(4, run.Obj("Levels/Level14/Saplings").Transform.ChildCount);
         Assert.False(run.Obj("Levels/Level14/NurseryBed").ActiveSelf);
         Assert.True(took < 120, $"took {took:0} s");
+        Assert.Empty(run.Game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_log_and_a_sapling_gripped_together_each_count_only_at_their_own_drop_place()
+    {
+        using var run = new LevelRun(14);
+        var tractor = run.Obj("Tractor");
+        var vehicle = tractor.GetComponent<VehicleController>()!;
+        run.RunUntil("the tractor takes the wheel", () => vehicle.CanControl, 60);
+        run.Runtime.Destroy(Autoplay.Autoplay.Pilot(run.Runtime)!.GameObject);
+        run.Game.Host.RunFor(0.5);
+        var jaw = run.Obj(Autoplay.ToolSteps.JawGrip).GetComponent<NEWJAW>()!;
+        var tooth = run.Obj(Autoplay.ToolSteps.JawTooth).GetComponent<newplanner>()!;
+        var progress = run.Obj("Levels/Level14").GetComponent<ProgressLine>()!;
+
+        // the jaw put through a place: the tractor set down so that its grip stands there
+        void JawTo(string place)
+        {
+            var at = run.Obj(place).Transform.Position;
+            var grip = jaw.Transform.Position;
+            tractor.Transform.Position += new Vector3(at.X - grip.X, 0, at.Z - grip.Z) + Vector3.UnitY * 2;
+            vehicle.ResetToRoad();
+            // set down on a drop place's box it falls through to the ground
+            run.Game.Host.RunFor(1.5);
+        }
+        // the first log and the first sapling lie a few metres apart by the shed: one run of the jaw takes both
+        JawTo("Levels/Level14/Logs/LogA");
+        JawTo("Levels/Level14/Saplings/SaplingA");
+        Assert.True(jaw.count && tooth.count, "the jaw holds a log and a sapling");
+
+        JawTo("Levels/Level14/NurseryBed");
+        Assert.Equal((0, 1), (jaw.Delivered, tooth.Delivered));
+        Assert.True(jaw.count, "the log stays in the jaw at the nursery");
+
+        JawTo("Levels/Level14/LogYardDrop");
+        Assert.Equal((1, 1), (jaw.Delivered, tooth.Delivered));
+        Assert.False(jaw.count);
+        run.Game.Host.Frames(2);
+        Assert.Equal("Logs 1 / 3   Saplings 1 / 4", progress.label!.Value);
         Assert.Empty(run.Game.Host.Errors);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Furrow.Engine;
 using Furrow.Game.Flow;
-using Furrow.Game.Objectives;
 using Furrow.Game.Player;
 
 namespace Furrow.Game.Tests.Levels;
@@ -10,27 +9,41 @@ namespace Furrow.Game.Tests.Levels;
 public sealed class RecoverTests
 {
     [Theory]
-    // on its side against the truck, nose down into the gravel heap of the pit, and upright but jammed in the truck's box
-    [InlineData("TruckPlace/Truck", 1.2f, 70f, 0f)]
-    [InlineData("TruckPlace/Truck", 0f, 0f, 0f)]
-    [InlineData("World/Areas/Quarry/Heaps/GravelHeap1", 4f, 0f, 35f)]
-    public void A_wedged_tractor_lands_upright_on_clear_ground_and_keeps_the_count(string obstacle, float aside, float roll, float pitch)
+    // level 5: on its side against the truck, upright but jammed in the truck's box, nose down into the gravel heap of the pit
+    [InlineData(5, "TruckPlace/Truck", 1.2f, 0f, 70f, 0f, 30f, 0f)]
+    [InlineData(5, "TruckPlace/Truck", 0f, 0f, 0f, 0f, 30f, 0f)]
+    [InlineData(5, "World/Areas/Quarry/Heaps/GravelHeap1", 4f, 0f, 0f, 35f, 30f, 0f)]
+    // level 1: turned right out of the yard's quarry gate, driven up the grass bank into the yard fence
+    [InlineData(1, "World/Areas/Farmyard/YardFence/N2", 2.5f, 2.5f, 0f, 0f, 100f, 2.5f)]
+    public void A_wedged_tractor_lands_upright_on_clear_ground_and_keeps_the_count(
+        int level, string obstacle, float aside, float ahead, float roll, float pitch, float yaw, float driveInto)
     {
-        using var run = new LevelRun(5);
+        using var run = new LevelRun(level);
         var tractor = run.Obj("Tractor");
         var vehicle = tractor.GetComponent<VehicleController>()!;
-        var progress = run.Obj("Levels/Level05").GetComponent<ProgressLine>()!;
-        // the autoplay drives until the first load is dumped, then the player takes over
-        run.RunUntil("the first load is dumped", () => progress.Count == 1, 120);
+        var root = run.Obj($"Levels/Level{level:00}");
+        var progress = root.GetComponent<ProgressLine>()!;
+        // the autoplay plays until the first step counts (a load dumped, a bale on the trailer), then the player takes over
+        run.RunUntil("the first step counts", () => progress.Count == 1, 150);
         run.Runtime.Destroy(Autoplay.Autoplay.Pilot(run.Runtime)!.GameObject);
         run.Game.Host.RunFor(0.5);
-        var digsLeft = run.Obj("Levels/Level05/DigAreas").Transform.ChildCount;
-        var bucket = run.Obj("Tractor/Tools/FrontLoader/Arm/Plate/Bucket").GetComponent<NEWDIGING>()!;
+        var mission = Mission(root);
+        var line = progress.label!.Value;
 
         var at = run.Obj(obstacle).Transform.Position;
-        tractor.Transform.Position = at + new Vector3(aside, 0.5f, 0);
-        tractor.Transform.Rotation = EulerMath.FromEuler(new Vector3(pitch, 30, roll));
+        tractor.Transform.Position = at + new Vector3(aside, 0.5f, ahead);
+        tractor.Transform.Rotation = EulerMath.FromEuler(new Vector3(pitch, yaw, roll));
         run.Game.Host.RunFor(0.3);
+        if (driveInto > 0)
+        {
+            // full throttle into it until it stops: pinned, not merely standing
+            run.Game.Host.Input.Hold(Key.W);
+            run.Game.Host.RunFor(driveInto);
+            var pushed = tractor.Transform.Position;
+            run.Game.Host.RunFor(0.5);
+            Assert.InRange(LevelRun.Flat(tractor.Transform.Position, pushed), 0, 0.4f);
+            run.Game.Host.Input.Release(Key.W);
+        }
 
         var prompt = run.Runtime.FindObjectOfType<RecoverPrompt>()!;
         var before = tractor.Transform.Position;
@@ -44,20 +57,37 @@ public sealed class RecoverTests
         run.Game.Host.Frames(2);
         Assert.False(prompt.Asking);
         var landed = tractor.Transform.Position;
-        Assert.InRange(LevelRun.Flat(landed, at), 0, vehicle.RecoverRadius + 1);
+        Assert.InRange(LevelRun.Flat(landed, before), 0, vehicle.RecoverRadius + 1);
         run.Game.Host.RunFor(3);
 
-        // upright, resting where it was put, and nothing of the scenery in the room it takes
+        // upright, resting where it was put, and nothing of the scenery in the room it takes from the hitch to the tool's tip
         Assert.True(tractor.Transform.Up.Y > 0.95f, $"up is {tractor.Transform.Up}");
         Assert.InRange(LevelRun.Flat(tractor.Transform.Position, landed), 0, 0.5f);
-        foreach (var c in run.Runtime.Physics.OverlapSphere(tractor.Transform.Position + Vector3.UnitY * 1.6f, 1.2f))
-            Assert.True(c.Transform.IsChildOf(tractor.Transform) || c is TerrainCollider, $"the tractor stands in {c.GameObject.Path}");
+        foreach (var along in new[] { -1.5f, 0f, 1.5f, 2.5f })
+        {
+            var centre = tractor.Transform.Position + tractor.Transform.Forward * along + tractor.Transform.Up * (along == 0 ? 1.6f : 1f);
+            foreach (var c in run.Runtime.Physics.OverlapSphere(centre, along == 0 ? 1.2f : 0.9f))
+                Assert.True(c.Transform.IsChildOf(tractor.Transform) || c is TerrainCollider, $"the tractor stands in {c.GameObject.Path}");
+        }
 
+        // the mission as it stood: the count, the HUD's line, and every one of the level's objects still there, shown or not as before
         Assert.Equal(1, progress.Count);
-        Assert.Equal(1, bucket.Delivered);
-        Assert.Equal(digsLeft, run.Obj("Levels/Level05/DigAreas").Transform.ChildCount);
+        Assert.Equal(line, progress.label!.Value);
+        Assert.Equal(mission, Mission(root));
         Assert.False(run.Manager.IsOver);
         Assert.True(vehicle.CanControl);
+    }
+
+    private static List<string> Mission(GameObject root)
+    {
+        var all = new List<string>();
+        void Walk(Transform t)
+        {
+            all.Add($"{t.GameObject.Path} {(t.GameObject.ActiveSelf ? "on" : "off")}");
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(root.Transform);
+        return all;
     }
 
     [Fact]
