@@ -204,7 +204,8 @@ internal static class Buildings
         o.Add(Beam("Belt", V(0, 1.42f, 3.2f), V(0, 7.42f, 19), 1.1f, 0.1f, C.Black));
         o.Add(Box("ConveyorLeg", V(0, 2.2f, 11), V(0.3f, 4.4f, 0.3f), C.SteelDark));
         o.Add(Cone("Output", V(0, 3.0f, 22), 13, 6, C.Gravel, 9)).Cylinder(5.2f, 5, center: V(0, -0.5f, 0));
-        o.Add(Box("Cabin", V(3.8f, 4.5f, -1.5f), V(2, 2, 2.2f), C.White));
+        // solid, so the chase camera keeps in front of it like the rest of the crusher
+        o.Add(Box("Cabin", V(3.8f, 4.5f, -1.5f), V(2, 2, 2.2f), C.White)).Solid();
         o.Add(Box("CabinWindow", V(3.8f, 4.8f, -2.64f), V(1.6f, 0.9f, 0.08f), C.Glass));
         o.Add(Box("Stair", V(3.8f, 1.8f, 1.2f), V(0.9f, 0.15f, 4.4f), C.SteelDark, V(38, 0, 0)));
         return o;

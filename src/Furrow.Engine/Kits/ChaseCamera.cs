@@ -22,6 +22,13 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Time constant of the follow in seconds: how long the camera takes to close about two thirds of a gap. 0 follows rigidly.</summary>
     public float Smoothing = 0.2f;
 
+    /// <summary>
+    /// Time constant in seconds of the camera's swing round behind the target as it turns. Kept short: a camera that
+    /// trails a turn by many degrees swings back behind the machine once the turn ends, and the machine on screen seems
+    /// to turn back the other way.
+    /// </summary>
+    public float TurnSmoothing = 0.05f;
+
     /// <summary>Metres above the target's origin the camera looks at, and from where it checks its view.</summary>
     public float LookHeight = 1.5f;
 
@@ -44,8 +51,8 @@ public sealed class ChaseCamera : Behaviour
     public int ViewOnlyMask;
 
     private Transform? target;
-    private Vector3 smoothed;
-    private Vector3 heading = -Vector3.UnitZ;
+    private Vector3 anchor;
+    private Vector3 heading = -Vector3.UnitZ, view = -Vector3.UnitZ;
     private bool placed;
     private int detour;
 
@@ -87,13 +94,21 @@ public sealed class ChaseCamera : Behaviour
         // looking straight up or down keeps the last heading
         if (flat.LengthSquared() > 1e-4f) heading = Vector3.Normalize(flat);
         var look = t.Position + Vector3.UnitY * LookHeight;
-        var wanted = t.Position - heading * (Distance * DistanceScale) + Vector3.UnitY * (Height * DistanceScale);
+        // the place followed and the side it is seen from lag apart: the place by Smoothing, so the camera eases after a
+        // machine that speeds up or brakes, the side by TurnSmoothing, so it stays behind a turning one
         if (!placed)
         {
-            smoothed = wanted;
+            anchor = t.Position;
+            view = heading;
             placed = true;
         }
-        else smoothed += (wanted - smoothed) * KitQueries.Approach(dt, Smoothing);
+        else
+        {
+            anchor += (t.Position - anchor) * KitQueries.Approach(dt, Smoothing);
+            var off = MathF.Atan2(Vector3.Cross(view, heading).Y, Vector3.Dot(view, heading));
+            view = Vector3.Normalize(Vector3.Transform(view, Quaternion.CreateFromAxisAngle(Vector3.UnitY, off * KitQueries.Approach(dt, TurnSmoothing))));
+        }
+        var smoothed = anchor - view * (Distance * DistanceScale) + Vector3.UnitY * (Height * DistanceScale);
 
         var position = Unblocked(look, smoothed, t);
         Transform.Position = position;

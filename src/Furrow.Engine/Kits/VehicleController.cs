@@ -111,7 +111,7 @@ public sealed class VehicleController : Behaviour
     // the share of the brakes the engine gives when the throttle is let go: a tractor off the pedal slows at about
     // 1.8 m/s² and stops within some 18 m from its top speed, as a player expects, instead of rolling on for 70 m
     private const float CoastBrake = 0.25f;
-    private float hullHeight, hullArea, hullLength;
+    private float hullHeight, hullArea, hullLength, hullWidth;
     private Vector3 hullLocalCenter;
     private bool inWater;
 
@@ -158,6 +158,9 @@ public sealed class VehicleController : Behaviour
 
     /// <summary>True while a boat's probe sees the shore ahead in the way it is going.</summary>
     public bool AtShore { get; private set; }
+
+    /// <summary>True while a boat lies with a side against a wall or a steep bank.</summary>
+    public bool Alongside { get; private set; }
 
     /// <summary>The rigid body the vehicle drives (null before it starts).</summary>
     public Rigidbody? Body => body;
@@ -441,6 +444,7 @@ public sealed class VehicleController : Behaviour
         }
         hullHeight = size.Y;
         hullLength = size.Z;
+        hullWidth = size.X;
         hullArea = size.X * size.Z;
         hullLocalCenter = center;
         const int across = 3, along = 4;
@@ -667,14 +671,18 @@ public sealed class VehicleController : Behaviour
             var thrust = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle));
             thrust.Y = 0;
             var push = thrust * (throttle * MotorForce * DriveShare(speed) * dt);
-            if (turnOnly)
+            Alongside = SideAgainstWall(right);
+            if (turnOnly || Alongside)
             {
-                // the sideways part only, and as a pair at stern and bow, so it turns the boat where it floats rather
-                // than shoving it sideways into the bank it lies along
+                // the sideways part as a pair at stern and bow, so it turns the boat where it floats rather than shoving
+                // it sideways into the bank it lies along: a stern swung into a quay wall only pressed on the wall, and
+                // the boat stayed pinned there; this way the end away from the wall swings off
                 var side = push - forward * Vector3.Dot(push, forward);
                 var bow = Transform.TransformPoint(hullLocalCenter + new Vector3(0, -hullHeight / 2 + 0.1f, -hullLength / 2));
                 rb.AddImpulse(side, stern);
                 rb.AddImpulse(-side, bow);
+                // at the shore ahead only the turn is left; along a wall it still drives on
+                if (!turnOnly) rb.AddImpulse(push - side, stern);
             }
             else rb.AddImpulse(push, stern);
         }
@@ -684,6 +692,23 @@ public sealed class VehicleController : Behaviour
             var stop = Math.Clamp(speed * rb.Mass, -limit, limit);
             rb.AddImpulse(-forward * stop);
         }
+    }
+
+    /// <summary>
+    /// Whether something solid lies within a few centimetres of either side of the hull, at its bow, middle or stern, just
+    /// above the keel: a quay's face, or a steep bank that rises under the water.
+    /// </summary>
+    private bool SideAgainstWall(Vector3 right)
+    {
+        const float inside = 0.2f, gap = 0.2f;
+        var low = -hullHeight / 2 + 0.25f;
+        foreach (var along in (ReadOnlySpan<float>)[-0.4f, 0f, 0.4f])
+        foreach (var sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var from = Transform.TransformPoint(hullLocalCenter + new Vector3(sign * (hullWidth / 2 - inside), low, along * hullLength));
+            if (KitQueries.Raycast(Runtime.Physics, from, right * sign, inside + gap, GroundMask, Transform, out _)) return true;
+        }
+        return false;
     }
 
     private float WaterAt(Vector3 p, float time) =>

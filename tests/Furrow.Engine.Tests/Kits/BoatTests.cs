@@ -155,6 +155,69 @@ public class BoatTests
         Assert.True(took < 30, $"it took {took:0.0} s");
     }
 
+    [Theory]
+    // the wall on the boat's left (−X) or right (+X); ahead or astern, the wheel turned away from the wall
+    [InlineData(false, -1f, 1f)]
+    [InlineData(false, 1f, 1f)]
+    [InlineData(false, -1f, -1f)]
+    [InlineData(false, 1f, -1f)]
+    [InlineData(true, -1f, 1f)]
+    [InlineData(true, 1f, -1f)]
+    public void Lying_against_a_wall_it_gets_off_it_on_the_wheel_and_throttle(bool bank, float wallSide, float throttle)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Lake(host.Runtime);
+        const float face = 5f;
+        Quay(host.Runtime, wallSide * face, wallSide, bank);
+        // the hull's side (1.1 m out) touching the face, well along the 56 m quay
+        var boat = KitWorld.Boat(host.Runtime, new Vector3(wallSide * (face - 1.12f), -0.1f, throttle > 0 ? 20 : -20));
+        host.Frames(50);
+        Assert.True(Clearance(boat, wallSide * face) < 0.1f, "the boat does not start against the wall");
+        host.Input.SetAxis("Vertical", throttle);
+        host.Input.SetAxis("Horizontal", -wallSide);
+        host.RunFor(5);
+        var clear = Clearance(boat, wallSide * face);
+        Assert.True(clear >= 1f, $"after 5 s it lies {clear:0.00} m off the {(bank ? "bank" : "wall")}");
+        Assert.True(boat.Transform.Position.Y < 0.1f, "it rode up the wall");
+    }
+
+    /// <summary>
+    /// A quay 56 m long along Z whose face is at x = <paramref name="face"/>, on the side <paramref name="side"/>: a
+    /// sheer wall 1.5 m over the water, or a bank that rises 3 m a metre, from the keel's depth at the face.
+    /// </summary>
+    private static void Quay(Runtime rt, float face, float side, bool bank)
+    {
+        if (!bank)
+        {
+            KitWorld.Box(rt, "Quay", new Vector3(face + side * 2, -1.25f, 0), new Vector3(4, 5.5f, 56));
+            return;
+        }
+        var go = rt.CreateObject("Bank");
+        const int cols = 21, rows = 113;
+        const float cell = 0.5f;
+        go.Transform.Position = new Vector3(face + side * 2.5f, 0, 0);
+        var grid = go.AddComponent<HeightGrid>();
+        (grid.Columns, grid.Rows, grid.CellSize) = (cols, rows, cell);
+        grid.Heights = new float[cols * rows];
+        for (var z = 0; z < rows; z++)
+        for (var x = 0; x < cols; x++)
+        {
+            // metres out past the face, where the bank rises through the keel's depth
+            var out_ = 2.5f + (x - (cols - 1) / 2f) * cell * side;
+            grid.Heights[z * cols + x] = Math.Clamp(-0.1f + out_ * 3f, -4f, 1.5f);
+        }
+        go.AddComponent<TerrainCollider>();
+    }
+
+    /// <summary>Metres from the wall's face at x = <paramref name="face"/> to the nearest corner of the hull (2.2 × 5 m).</summary>
+    private static float Clearance(VehicleController boat, float face)
+    {
+        var least = float.MaxValue;
+        foreach (var corner in new[] { new Vector3(-1.1f, 0.5f, -2.5f), new Vector3(1.1f, 0.5f, -2.5f), new Vector3(-1.1f, 0.5f, 2.5f), new Vector3(1.1f, 0.5f, 2.5f) })
+            least = MathF.Min(least, MathF.Abs(boat.Transform.TransformPoint(corner).X - face));
+        return least;
+    }
+
     /// <summary>A channel 14 m wide along Z round x = 0: a bed 1.8 m under the water, banks rising 0.5 m a metre to 1 m above it.</summary>
     private static void Channel(Runtime rt)
     {

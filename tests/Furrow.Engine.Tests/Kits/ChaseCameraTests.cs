@@ -120,6 +120,36 @@ public class ChaseCameraTests
         Assert.True(Vector3.Distance(behind, camera.Transform.Position) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(VehicleKind.Tractor, 3f, 1f)]
+    [InlineData(VehicleKind.Tractor, 6f, -1f)]
+    [InlineData(VehicleKind.Tractor, 10f, 1f)]
+    [InlineData(VehicleKind.Loader, 6f, -1f)]
+    [InlineData(VehicleKind.Loader, 10f, 1f)]
+    public void After_a_turn_it_catches_up_behind_the_machine_without_a_swing_that_looks_like_a_turn_back(VehicleKind kind, float speed, float steer)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Ground(host.Runtime, 800);
+        var v = KitWorld.Vehicle(host.Runtime, kind, Vector3.Zero);
+        var (camera, chase) = Camera(host.Runtime);
+        (chase.Distance, chase.Height) = kind == VehicleKind.Loader ? (11f, 5f) : (9f, 4f); // as the game has them
+        chase.SetFollowedVehicle(v);
+        host.Frames(25);
+        // the machine's heading as the player sees it: off the camera's line to it
+        float Seen() => EulerMath.Signed(KitWorld.Heading(v.Transform) - KitQueries.Heading(v.Transform.Position - camera.Transform.Position));
+        KitWorld.TurnAndRelease(host, v, MathF.Min(speed, 0.98f * v.MaxSpeed), steer, seconds: 1);
+        var swing = MathF.Abs(Seen());
+        for (var i = 0; i < 100; i++)
+        {
+            KitWorld.CruiseFrame(host, v, MathF.Min(speed, 0.98f * v.MaxSpeed));
+            swing = MathF.Max(swing, MathF.Abs(Seen()));
+        }
+        // a camera that trails the turn by 10° or more swings back behind the machine once the key is let go, and on
+        // screen the machine seems to turn back by as much
+        Assert.True(swing < 5f, $"the {kind} seen up to {swing:0.0}° off the camera's line after the turn");
+        Assert.True(MathF.Abs(Seen()) < 0.5f, $"two seconds later the camera is still {Seen():0.0}° off behind the {kind}");
+    }
+
     private static (Camera Camera, ChaseCamera Chase) Camera(Runtime rt)
     {
         var go = rt.CreateObject("Camera");

@@ -158,6 +158,35 @@ public static class KitWorld
         _ => Boat(rt, position, yawDegrees, driving),
     };
 
+    /// <summary>A bucket-sized box ahead of the machine's nose, as a front tool hangs there.</summary>
+    public static void FrontTool(VehicleController v) => Collider(v.GameObject, new Vector3(2.4f, 0.8f, 0.9f), new Vector3(0, 1.0f, -2.6f));
+
+    /// <summary>
+    /// Drives at <paramref name="speed"/>, holds the steering at <paramref name="steer"/> for <paramref name="seconds"/>
+    /// and lets it go; the speed is kept all along (<see cref="CruiseFrame"/> goes on from there).
+    /// </summary>
+    public static void TurnAndRelease(HeadlessHost host, VehicleController v, float speed, float steer, float seconds)
+    {
+        host.RunUntil($"{speed} m/s", () =>
+        {
+            Cruise(host, v, speed);
+            return v.Speed >= speed;
+        }, limitSeconds: 20);
+        host.Input.SetAxis("Horizontal", steer);
+        for (var i = 0; i < seconds * 50; i++) CruiseFrame(host, v, speed);
+        host.Input.SetAxis("Horizontal", 0);
+    }
+
+    /// <summary>One frame with the throttle kept to <paramref name="speed"/>.</summary>
+    public static void CruiseFrame(HeadlessHost host, VehicleController v, float speed)
+    {
+        Cruise(host, v, speed);
+        host.Frame();
+    }
+
+    private static void Cruise(HeadlessHost host, VehicleController v, float speed) =>
+        host.Input.SetAxis("Vertical", Math.Clamp((speed - v.Speed) * 2f + 0.3f, 0, 1));
+
     private static void Collider(GameObject go, Vector3 size, Vector3 centre)
     {
         var box = go.AddComponent<BoxCollider>();

@@ -143,6 +143,41 @@ public class VehicleDrivingTests
         Assert.True(Vector3.Distance(stopped with { Y = 0 }, v.Transform.Position with { Y = 0 }) < 0.25f, "it moved on after stopping");
     }
 
+    [Theory]
+    [InlineData(VehicleKind.Tractor, 3f, 1f, false)]
+    [InlineData(VehicleKind.Tractor, 6f, -1f, false)]
+    [InlineData(VehicleKind.Tractor, 10f, 1f, false)]
+    [InlineData(VehicleKind.Tractor, 6f, 1f, true)]
+    [InlineData(VehicleKind.Tractor, 10f, -1f, true)]
+    [InlineData(VehicleKind.Loader, 3f, -1f, false)]
+    [InlineData(VehicleKind.Loader, 6f, 1f, false)]
+    [InlineData(VehicleKind.Loader, 10f, -1f, false)]
+    public void A_turn_let_go_keeps_the_heading_it_reached(VehicleKind kind, float speed, float steer, bool tool)
+    {
+        using var host = KitWorld.Host();
+        KitWorld.Ground(host.Runtime, 800);
+        var v = KitWorld.Vehicle(host.Runtime, kind, Vector3.Zero);
+        if (tool) KitWorld.FrontTool(v);
+        host.Frames(25);
+        // at most its top speed: 10 m/s is "flat out" for either
+        speed = MathF.Min(speed, 0.98f * v.MaxSpeed);
+        KitWorld.TurnAndRelease(host, v, speed, steer, seconds: 1);
+        var released = KitWorld.Heading(v.Transform);
+        // the wheels take a fifth of a second to come straight, turning it on a little; after that it holds its heading
+        for (var i = 0; i < 25; i++) KitWorld.CruiseFrame(host, v, speed);
+        var settled = KitWorld.Heading(v.Transform);
+        float back = 0, on = 0;
+        for (var i = 0; i < 225; i++)
+        {
+            KitWorld.CruiseFrame(host, v, speed);
+            var moved = EulerMath.Signed(KitWorld.Heading(v.Transform) - settled) * steer;
+            (back, on) = (MathF.Max(back, -moved), MathF.Max(on, moved));
+        }
+        var turned = EulerMath.Signed(settled - released) * steer;
+        Assert.True(turned is >= 0 and < 15, $"{kind} turned on {turned:0.0}° after the key came up");
+        Assert.True(back < 1.5f && on < 1.5f, $"{kind} swung {back:0.0}° back and {on:0.0}° on over 4.5 s");
+    }
+
     [Fact]
     public void A_stopped_engine_does_not_drive_and_starting_it_does()
     {
