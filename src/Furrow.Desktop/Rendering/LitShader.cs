@@ -7,18 +7,21 @@ namespace Furrow.Desktop.Rendering;
 /// <summary>
 /// The one lit look: sky and ground ambient by normal, a Lambert sun, exponential fog towards the sky, every
 /// triangle flat. Meshes come with face normals (<see cref="GpuMeshes.Faceted"/>), so a triangle's light is one
-/// colour worked out per vertex and passed flat; only the fog is per pixel. Software rendering pays for every
-/// instruction of the pixel shader on every pixel, and this keeps it to a length, an exp and a mix.
+/// colour worked out per vertex and passed flat; at high the fog (and the sun's shadow) is per pixel, below it the
+/// fog is worked out per vertex too. Software rendering pays for every instruction of the pixel shader on every
+/// pixel: high's is a length, an exp and a mix (and four shadow taps), the cheap one a mix alone.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir, sunColor, skyAmbient, groundAmbient, viewPos;
         flat out vec4 litColor; flat out vec3 sunPart; out vec3 fromEye;
+        #ifdef VERTEX_FOG
+        uniform float fogDensity; out float fogAmount;
+        #endif
         void main() {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float ndl = max(dot(n, sunDir), 0.0);
@@ -27,6 +30,9 @@ internal sealed class LitShader : IDisposable
             litColor = vec4(base.rgb * (amb + sunColor * ndl), base.a);
             sunPart = base.rgb * sunColor * ndl;
             fromEye = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
+        #ifdef VERTEX_FOG
+            fogAmount = clamp(1.0 - exp(-fogDensity * length(fromEye)), 0.0, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,12 +41,14 @@ internal sealed class LitShader : IDisposable
     // (at a fixed attribute location: a mesh's vertex array keeps the per-instance step of the location it was drawn
     // with, and the shadow map's depth shader draws the same meshes, so both must put the matrix in the same place)
     private const string InstancedVertex = """
-        #version 330
         in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir, sunColor, skyAmbient, groundAmbient, viewPos;
         flat out vec4 litColor; flat out vec3 sunPart; out vec3 fromEye;
+        #ifdef VERTEX_FOG
+        uniform float fogDensity; out float fogAmount;
+        #endif
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal); // things are turned and moved, not stretched
@@ -50,8 +58,20 @@ internal sealed class LitShader : IDisposable
             litColor = vec4(base.rgb * (amb + sunColor * ndl), base.a);
             sunPart = base.rgb * sunColor * ndl;
             fromEye = world.xyz - viewPos;
+        #ifdef VERTEX_FOG
+            fogAmount = clamp(1.0 - exp(-fogDensity * length(fromEye)), 0.0, 1.0);
+        #endif
             gl_Position = mvp * world;
         }
+        """;
+
+    // below high: no sun shadows, and the fog worked out at the corners and blended across, so a pixel costs one mix
+    private const string VertexFogFragment = """
+        #version 330
+        flat in vec4 litColor; in float fogAmount;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(mix(litColor.rgb, fogColor, fogAmount), litColor.a); }
         """;
 
     private const string Fragment = """
@@ -82,10 +102,14 @@ internal sealed class LitShader : IDisposable
 
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, shadows, lightVP, shadowMap, shadowTexel;
 
-    /// <summary>The lit shader for one mesh a draw, or (<paramref name="instanced"/>) for many copies of one mesh a draw.</summary>
-    public unsafe LitShader(bool instanced = false)
+    /// <summary>
+    /// The lit shader for one mesh a draw, or (<paramref name="instanced"/>) for many copies of one mesh a draw; with
+    /// <paramref name="vertexFog"/> the cheap form (fog per vertex, no shadows) that the lower qualities draw with.
+    /// </summary>
+    public unsafe LitShader(bool instanced = false, bool vertexFog = false)
     {
-        Shader = LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        var head = vertexFog ? "#version 330\n#define VERTEX_FOG\n" : "#version 330\n";
+        Shader = LoadShaderFromMemory(head + (instanced ? InstancedVertex : Vertex), vertexFog ? VertexFogFragment : Fragment);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile; see the raylib log above.");
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         sunDir = GetShaderLocation(Shader, "sunDir");

@@ -24,8 +24,11 @@ internal readonly record struct DrawItem(Mesh Mesh, Matrix4x4 RaylibMatrix, Rayl
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader lit = new();
-    private readonly LitShader instanced = new(instanced: true);
+    // high's shaders (fog per pixel, the sun's shadows) and the cheap ones of the lower qualities; lit and instanced
+    // are the pair this frame draws with
+    private readonly LitShader fullLit = new(), fullInstanced = new(instanced: true);
+    private readonly LitShader cheapLit = new(vertexFog: true), cheapInstanced = new(instanced: true, vertexFog: true);
+    private LitShader lit, instanced;
     private Material instancedMaterial;
     private readonly Mesh blob;
     private Frustum frustum;
@@ -45,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         rigid = new RigidGroups(geometry);
+        (lit, instanced) = (cheapLit, cheapInstanced);
         material = LoadMaterialDefault();
         material.Shader = lit.Shader;
         blob = GpuMeshes.Upload(BlobShadows.Disc());
@@ -166,10 +170,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var towardsSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.85f, 0.8f, 0.72f);
         var fog = look.FogDensity * ladder.FogScale;
-        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
-        instanced.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
 
         Quality = QualityOf(runtime.Settings);
+        (lit, instanced) = Quality == GraphicsQuality.High ? (fullLit, fullInstanced) : (cheapLit, cheapInstanced);
+        material.Shader = lit.Shader;
+        instancedMaterial.Shader = instanced.Shader;
+        lit.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
+        instanced.SetFrame(towardsSun, sunColor, Rgb(look.SkyAmbient), Rgb(look.GroundAmbient), eye, Rgb(look.Sky), fog);
         shadows = Quality == GraphicsQuality.High ? ShadowsReady(runtime) : null;
         if (shadows != null) DrawShadowMap(shadows, eye, t.Forward, towardsSun);
         lit.SetShadows(shadows != null, shadows?.ViewProjection ?? default, ShadowMap.Texel);
@@ -394,8 +401,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches.Dispose();
         rigid.Dispose();
         meshes.Dispose();
-        lit.Dispose();
-        instanced.Dispose();
+        fullLit.Dispose();
+        fullInstanced.Dispose();
+        cheapLit.Dispose();
+        cheapInstanced.Dispose();
         shadowMap?.Dispose();
         UnloadMesh(blob);
     }

@@ -15,13 +15,21 @@ public sealed class TimerScript : Behaviour
     // this scene's briefing (the static instance may belong to another runtime)
     private MissionUI? briefing;
 
+    // the whole seconds on show: the text is made again only when they change, not every frame
+    private float shownSeconds = float.NaN;
+
     protected override void Start() => briefing = Runtime.FindObjectOfType<MissionUI>();
 
     protected override void Update()
     {
         if (briefing is not { OpeningBriefingOpen: true }) totalTime -= Time.DeltaTime;
         // halves go to the even neighbour: 2.5 shows 2, 3.5 shows 4
-        if (timerText != null) timerText.Value = MathF.Round(totalTime, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        var seconds = MathF.Round(totalTime, MidpointRounding.ToEven);
+        if (timerText != null && (seconds != shownSeconds || timerText.Value.Length == 0))
+        {
+            timerText.Value = seconds.ToString("0", CultureInfo.InvariantCulture);
+            shownSeconds = seconds;
+        }
         if (totalTime < 0) GameManager.Instance?.GameOver();
     }
 }

@@ -189,6 +189,26 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void The_countdown_text_is_made_again_only_when_the_shown_second_changes()
+    {
+        TimerScript? script = null;
+        using var rig = new GameplayRig(4, (_, rt) =>
+        {
+            script = rt.CreateObject("Countdown").AddComponent<TimerScript>();
+            script.timerText = rt.CreateObject("timerText").AddComponent<Text>();
+        });
+        rig.Host.Step = 0.1;
+        script!.totalTime = 10.2f;
+        rig.Host.Frame();
+        var first = script.timerText!.Value;
+        Assert.Equal("10", first);
+        for (var i = 0; i < 3; i++) rig.Host.Frame(); // down to 9.8: still 10, and the same string, no new one
+        Assert.Same(first, script.timerText.Value);
+        for (var i = 0; i < 4; i++) rig.Host.Frame(); // 9.4
+        Assert.Equal("9", script.timerText.Value);
+    }
+
+    [Fact]
     public void The_continuous_countdown_holds_while_paused_and_fails_below_zero()
     {
         TimerScript? script = null;

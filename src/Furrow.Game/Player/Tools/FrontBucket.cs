@@ -29,7 +29,10 @@ public sealed class FrontBucket : Behaviour
 
     public void Frontbucketrea() => myRotation = Hydraulics.TurnJoint(target, myRotation, myRotAxis, -speed * Time.DeltaTime, minValue, maxValue);
 
-    protected override void Update() => JointKeys.Step(Input, KeyAB, KeyBAK, Frontbucketfor, Frontbucketrea, soundT);
+    // the two moves as delegates made once: a method group passed each frame is two new delegates a frame
+    private Action? up, down;
+
+    protected override void Update() => JointKeys.Step(Input, KeyAB, KeyBAK, up ??= Frontbucketfor, down ??= Frontbucketrea, soundT);
 
     protected override void LateUpdate() => Hydraulics.Aim(Pis1T, Pis2T);
 }

@@ -29,7 +29,10 @@ public sealed class Ticks : Behaviour
 
     public void Ticksdowen() => myRotation = Hydraulics.TurnJoint(target_Ticks, myRotation, myRotAxis, -speed * Time.DeltaTime, minValue, maxValue);
 
-    protected override void Update() => JointKeys.Step(Input, KeyAB, KeyBAK, Ticksup, Ticksdowen, soundR);
+    // the two moves as delegates made once: a method group passed each frame is two new delegates a frame
+    private Action? up, down;
+
+    protected override void Update() => JointKeys.Step(Input, KeyAB, KeyBAK, up ??= Ticksup, down ??= Ticksdowen, soundR);
 
     protected override void LateUpdate() => Hydraulics.Aim(Piston1A, Piston2A);
 }
