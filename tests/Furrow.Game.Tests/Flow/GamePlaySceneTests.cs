@@ -60,6 +60,8 @@ public sealed class GamePlaySceneTests : IDisposable
         var camera = Rt.Rendering.ActiveCamera!.GameObject;
         var followed = camera.GetComponent<ChaseCamera>()!.Target!.GameObject;
         Assert.Equal(start switch { Start.Boat => "Boat", Start.Loader => "Loader", _ => "Character" }, followed.Name);
+        // the boat takes no tool at the workshop: its bays are not marked on the map there
+        Assert.Equal(start != Start.Boat, Rt.FindObjectsOfType<MinimapMarker>().Any(m => m.GameObject.Name.StartsWith("BayMark", StringComparison.Ordinal)));
         Assert.Empty(game.Host.Errors);
     }
 
