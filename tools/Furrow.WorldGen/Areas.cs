@@ -361,7 +361,9 @@ internal sealed class World(Terrain t)
             var car = houses.Inst("prop_parked_car", $"Car{i}", x, 71.5f, 90 + (i % 2) * 180, y: 0);
             car.Overrides.Add(("Body", C.Cars[i % C.Cars.Length]));
         }
-        for (var i = 0; i < 6; i++) road.Inst("prop_lamp", null, -70 + i * 30, 61.5f, 180, footprint: 0.2f);
+        // the last lamp stands 6 m down the road from the snow road's junction, not on its corner, where a tractor
+        // cutting the turn was pinned against it
+        for (var i = 0; i < 6; i++) road.Inst("prop_lamp", null, -70 + i * 30 + (i == 5 ? -6 : 0), 61.5f, 180, footprint: 0.2f);
         var sign = road.Sub("Signpost", 58, 60, y: 0);
         sign.Put(Box("Post", Vector3.Zero, V(0.12f, 2.4f, 0.12f), C.Galv), 58, 60, y: 1.2f);
         sign.Put(Box("Board", Vector3.Zero, V(1.6f, 0.5f, 0.06f), "#2F6E3E"), 58, 60, y: 2.2f);
@@ -613,7 +615,8 @@ internal sealed class World(Terrain t)
         var rocks = p.Sub("Rocks", 0, 0, y: 0);
         Scatter(rocks, new Rect(-196, -196, 196, 196), 30, 10, (x, z) => t.Sample(x, z) > 4, (x, z, u) => rocks.Inst(u < 0.4f ? "prop_boulder" : "prop_rock", null, x, z, u * 360, 0.9f + u, lift: -0.3f));
         var poles = p.Sub("PowerLine", 0, 0, y: 0);
-        for (var i = 0; i < 6; i++) poles.Inst("prop_power_pole", null, -60 + i * 28, 60, 90, footprint: 0.3f);
+        // the last pole keeps clear of the snow road's junction like the lamp beside it
+        for (var i = 0; i < 6; i++) poles.Inst("prop_power_pole", null, -60 + i * 28 + (i == 5 ? -6 : 0), 60, 90, footprint: 0.3f);
     }
 
     /// <summary>Walls no machine can pass round the edge of the world, and a floor far below that catches anything that falls through.</summary>

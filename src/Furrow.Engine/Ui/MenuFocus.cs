@@ -82,12 +82,15 @@ public class MenuFocus : Behaviour
         Back?.Invoke();
     }
 
-    /// <summary>Clicks the focused button (the first one when none is focused yet, which then only takes the focus).</summary>
+    /// <summary>Clicks the focused button. With none focused yet a card of one button (a briefing's "Let's go")
+    /// clicks it, since there is nothing to choose; with more, the first press only shows the focus.</summary>
     public void Activate()
     {
         if (Focused == null)
         {
-            SetFocus(Buttons().FirstOrDefault());
+            var list = Buttons();
+            if (list.Count == 1) Runtime.Ui.Click(list[0]);
+            else SetFocus(list.FirstOrDefault());
             return;
         }
         Runtime.Ui.Click(Focused);

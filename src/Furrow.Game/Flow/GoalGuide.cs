@@ -88,7 +88,7 @@ public sealed class GoalGuide : Behaviour
             if (HasGoal && source is not Goal { untilAttached: true } && Via(from, place) is { } via) (place, label) = (via, WayTo(label));
         }
         (Place, Label) = (place, label);
-        Show(sources.Count > 0);
+        Show(sources.Count > 0, from);
     }
 
     private string? wayOf, way;
@@ -150,7 +150,9 @@ public sealed class GoalGuide : Behaviour
         return finished;
     }
 
-    private void Show(bool levelHasGoals)
+    private readonly Dictionary<GameObject, Scenery.GuideArrow?> pointers = new();
+
+    private void Show(bool levelHasGoals, Vector3 from)
     {
         if (mark != null)
         {
@@ -176,6 +178,8 @@ public sealed class GoalGuide : Behaviour
             if (arrow == null || !arrow.ActiveSelf) continue;
             arrow.Transform.Position = ground;
             if (k < gameManager.parentObjects.Count && gameManager.parentObjects[k] is { } target) target.Transform.Position = ground;
+            if (!pointers.TryGetValue(arrow, out var pointer)) pointers[arrow] = pointer = arrow.GetComponentInChildren<Scenery.GuideArrow>();
+            pointer?.HideNear(from);
         }
     }
 }

@@ -84,6 +84,27 @@ public class MenuFocusTests
         Assert.Same(menu, ui.Ui.TopMenu);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.GamepadSouth)]
+    public void A_card_of_one_button_clicks_it_on_the_first_press_and_a_menu_of_several_only_shows_the_focus(Key key)
+    {
+        Press(key);
+        Assert.Empty(ui.Clicks);                     // four buttons: the first press chooses nothing
+        Assert.Equal("Play", Focused);
+
+        var card = ui.Canvas("Briefing", order: 5);
+        card.GameObject.SetActive(false);
+        var focus = card.GameObject.AddComponent<MenuFocus>();
+        ui.Button("Go", card, new Rect(500, 500, 200, 60));
+        card.GameObject.SetActive(true);
+        ui.Host.Frame();
+        Press(key);
+        Assert.Equal(["Go"], ui.Clicks);
+        Assert.Null(focus.Focused);
+    }
+
     [Fact]
     public void A_button_a_player_cannot_reach_is_skipped()
     {

@@ -60,6 +60,8 @@ public sealed class GamePlaySceneTests : IDisposable
         var camera = Rt.Rendering.ActiveCamera!.GameObject;
         var followed = camera.GetComponent<ChaseCamera>()!.Target!.GameObject;
         Assert.Equal(start switch { Start.Boat => "Boat", Start.Loader => "Loader", _ => "Character" }, followed.Name);
+        // the boat takes no tool at the workshop: its bays are not marked on the map there
+        Assert.Equal(start != Start.Boat, Rt.FindObjectsOfType<MinimapMarker>().Any(m => m.GameObject.Name.StartsWith("BayMark", StringComparison.Ordinal)));
         Assert.Empty(game.Host.Errors);
     }
 
@@ -87,6 +89,36 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(arrow.ActiveSelf);
         Assert.True(arrow.Transform.Find("Pointer")!.Position.Y > place.Y + 3, "the pointer hovers over its target");
         Assert.Single(Enumerable.Range(0, 5), i => Obj($"Targets/Arrow{i}").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, "↑")]
+    [InlineData(25f, "↑")]
+    [InlineData(60f, "→")]
+    [InlineData(-60f, "←")]
+    [InlineData(-120f, "←")]
+    [InlineData(160f, "↓")]
+    [InlineData(-170f, "↓")]
+    public void The_target_s_way_from_the_view_is_told_by_its_angle_right_of_the_view(float degrees, string arrow)
+    {
+        // a view from (10, 2, 10) looking north (-z), the goal 40 m away at the angle to the right
+        var r = degrees * MathF.PI / 180f;
+        var goal = new Vector3(10 + 40 * MathF.Sin(r), 0, 10 - 40 * MathF.Cos(r));
+        Assert.Equal(arrow, TargetDirection.Arrow(new Vector3(10, 2, 10), -Vector3.UnitZ, goal, 30f));
+    }
+
+    [Fact]
+    public void In_the_freighter_level_show_target_says_the_first_crate_lies_to_the_right_of_the_view()
+    {
+        // the crate stands on the freighter off to the right: its arrow is out of the picture at the start
+        Play(20);
+        game.Click(Steps.BriefingClose);
+        var label = Obj("Canvas/pnGamePlay/Controls3/TargetBtn/Label").GetComponent<Text>()!;
+        Assert.Equal("Show target", label.Value);
+        game.Click("Canvas/pnGamePlay/Controls3/TargetBtn");
+        game.Host.Frames(2);
+        Assert.Equal("crate", Rt.FindObjectOfType<GoalGuide>()!.Label);
+        Assert.Equal("Target →", label.Value);
     }
 
     [Fact]

@@ -54,6 +54,48 @@ public sealed class WayAndPadTests
         Assert.Equal(3, way.PassedCount);
     }
 
+    // level 16's way from the backhoe bay out of the workshop yard and south to the farmyard's gap: drives a player
+    // might take, as (x, z) points in the world
+    public static TheoryData<string, float[]> Drives => new()
+    {
+        { "out of the gate and round by the corridor", [113, 335, 119.5f, 344, 126, 346, 133, 347, 134, 336, 134, 325, 134, 314] },
+        { "out of the gate, wide towards the shelter", [113, 335, 119.5f, 344, 125, 345, 128, 352, 131, 350, 134, 338, 134, 320] },
+        { "east of the jaw's fence", [113, 335, 119.5f, 344, 128, 347, 140, 342, 140, 325, 138, 314] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drives))]
+    public void Level_16_s_way_never_points_through_the_workshop(string @case, float[] drive)
+    {
+        using var run = new Levels.LevelRun(16);
+        run.Game.Host.Frames(2);
+        var way = run.Obj("Levels/Level16/Way").GetComponent<WayGoal>()!;
+        AttachableMechanism.instance_AttachableMechanism!.isAttached = true;
+        // the workshop's walls, and half a tractor's width round them
+        var walls = new[] { "WallBack", "WallLeft", "WallRight", "WallFrontL", "WallFrontR" }
+            .Select(w => run.Obj("World/Areas/Farmyard/Workshop/" + w).Transform.Position).ToList();
+        var (x0, x1) = (walls.Min(w => w.X) - 1, walls.Max(w => w.X) + 1);
+        var (z0, z1) = (walls.Min(w => w.Z) - 1, walls.Max(w => w.Z) + 1);
+        bool Inside(Vector3 p) => p.X > x0 && p.X < x1 && p.Z > z0 && p.Z < z1;
+
+        var shown = new List<Vector3>();
+        // the points of the drive, and a point a metre apart between each two
+        for (var i = 0; i + 3 < drive.Length; i += 2)
+        {
+            var (a, b) = (new Vector3(drive[i], 0, drive[i + 1]), new Vector3(drive[i + 2], 0, drive[i + 3]));
+            var steps = (int)MathF.Ceiling(Vector3.Distance(a, b));
+            for (var k = 0; k < steps; k++)
+            {
+                var at = Vector3.Lerp(a, b, k / (float)steps);
+                if (!way.TryGoal(at, [], out var place, out _, out _)) continue;
+                if (shown.Count == 0 || shown[^1] != place) shown.Add(place);
+                for (var t = 0f; t <= 1f; t += 0.01f)
+                    Assert.False(Inside(Vector3.Lerp(at, place, t)), $"{@case}: from ({at.X:0.#}, {at.Z:0.#}) the way points at ({place.X:0.#}, {place.Z:0.#}) through the workshop");
+            }
+        }
+        Assert.True(shown.Count >= 3, $"{@case}: the way showed only {shown.Count} points");
+    }
+
     public static TheoryData<string, float, float, float, bool, bool> Poses => new()
     {
         // case, metres east and south of the pad's middle, heading (degrees from east), backhoe on, note shown

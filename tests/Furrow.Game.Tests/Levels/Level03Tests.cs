@@ -26,12 +26,26 @@ public sealed class Level03Tests
         // at every frame: the grip shows a log exactly while it holds one, and the HUD counts the logs on the dock
         var counts = new List<int> { 0 };
         var holdingMismatch = 0;
+        // the dock's own mark shows where the dock is, only once in the map's range: held on the edge it stood over
+        // the land at the start (the guide's mark leads there from afar once a log is aboard)
+        var dock = rig.Obj("Levels/Level03/DockProps");
+        var map = rig.Rt.Minimaps.Active!;
+        var items = new List<MinimapItem>();
+        int dockHeld = 0, dockSeen = 0;
         rig.PlayOut(Bound, () =>
         {
             if (held.ActiveSelf != jaw.count) holdingMismatch++;
             var shown = rig.Progress(3).Count;
             if (shown != counts[^1]) counts.Add(shown);
+            map.CollectItems(items);
+            foreach (var item in items.Where(i => i.Marker.GameObject == dock))
+            {
+                dockSeen++;
+                if (item.Clamped) dockHeld++;
+            }
         });
+        Assert.Equal(0, dockHeld);
+        Assert.True(dockSeen > 0, "the dock never showed on the map");
 
         Assert.True(rig.Won, $"level 3 not won within {Bound} s of game time; the pilot was {Autoplay.Autoplay.Pilot(rig.Rt)?.Doing}");
         Assert.Equal(["dig11", "dig22", "dig33", "dig44", "Level Complete Fun", "Level Complete"],

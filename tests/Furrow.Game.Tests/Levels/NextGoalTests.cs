@@ -56,6 +56,7 @@ public sealed class NextGoalTests
         var items = new List<MinimapItem>();
         var carriers = run.Runtime.FindObjectsOfType<ICarrier>(includeInactive: true);
         var shown = false;
+        var coneHidden = false;
         double? lastStepAt = null;
         run.RunUntil("the level is won", () => run.Manager.IsCompleted, 300, () =>
         {
@@ -94,9 +95,19 @@ public sealed class NextGoalTests
             {
                 var arrow = Assert.Single(run.Manager.arrows, a => a.ActiveSelf);
                 Assert.InRange(LevelRun.Flat(arrow.Transform.Position, guide.Place), 0, 0.01f);
+                // up close the cone goes out of sight, the ring stays
+                var pointer = arrow.GetComponentInChildren<Furrow.Game.Scenery.GuideArrow>()!;
+                var cone = pointer.GameObject.GetComponentInChildren<MeshRenderer>()!;
+                var near = LevelRun.Flat(map.Target!.Position, arrow.Transform.Position);
+                if (near < pointer.hideWithin - 0.01f) Assert.False(cone.Visible, $"level {level}: the cone shows {near:0.0} m from the machine");
+                if (near > pointer.hideWithin + 0.01f) Assert.True(cone.Visible, $"level {level}: the cone is hidden {near:0.0} m from the machine");
+                coneHidden |= !cone.Visible;
+                Assert.True(arrow.Transform.Find("Ring")!.GameObject.GetComponent<MeshRenderer>()!.Visible);
             }
         });
         Assert.Equal(expected, string.Join(" / ", seen));
+        // the dam is rammed from right by its stones: there the cone made way
+        if (level == 28) Assert.True(coneHidden, "the cone never hid at the dam");
     }
 
     [Fact]

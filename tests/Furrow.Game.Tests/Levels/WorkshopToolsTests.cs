@@ -74,4 +74,48 @@ public sealed class WorkshopToolsTests
         Assert.Equal([38f, -6f, 35f, -25f], script.Stops.Select(v => MathF.Round(v)));
         Assert.InRange(script.Stops[0], 37.6f, 38f);
     }
+
+    // the fork lifter taken at its bay, then the tractor driven on into the bucket's bay next to it
+    private sealed class OverAnotherBayScript : ILevelScript
+    {
+        public IEnumerator Play(AutoPilot pilot)
+        {
+            yield return Steps.CloseBriefing(pilot);
+            var board = Steps.BoardTractor(pilot);
+            yield return board;
+            yield return AttachmentSteps.DriveToBay(pilot, board.Result, "ForkLifter");
+            yield return AttachmentSteps.Take(pilot, "ForkLifter");
+            yield return ToolSteps.BackOut(pilot, board.Result, 1.5f);
+            yield return AttachmentSteps.DriveToBay(pilot, board.Result, "Bucket");
+        }
+    }
+
+    [Fact]
+    public void With_a_tool_on_over_another_bay_the_key_drops_it_back_on_its_own_bay_then_takes_the_other()
+    {
+        using var run = new LevelRun(21, new OverAnotherBayScript());
+        run.RunUntil("the bucket's bay with the forks on", () => Autoplay.Autoplay.Pilot(run.Runtime)!.Finished, 120);
+        var keys = run.Runtime.FindObjectOfType<Furrow.Game.Flow.ActionKey>()!;
+        var yard = AttachmentSteps.Yard;
+        Assert.True(run.Obj(AttachmentSteps.TakeButtons + "TakeBucket").ActiveSelf);
+        Assert.Equal("DropButton", keys.Shown?.GameObject.Name);
+        Assert.Contains("E drop the tool here", run.Runtime.FindObjectOfType<Furrow.Game.Flow.KeyHints>()!.Line);
+
+        void TapE()
+        {
+            run.Game.Host.Input.Tap(Engine.Key.E);
+            run.Game.Host.Frames(3);
+        }
+        TapE();
+        Assert.False(AttachableMechanism.instance_AttachableMechanism!.isAttached);
+        Assert.False(run.Obj("Tractor/Tools/ForkLifter").ActiveSelf);
+        // the forks are back on their bay, not lost under the bucket's
+        Assert.True(run.Obj($"{yard}/PickupForkLifter").ActiveSelf);
+        Assert.Equal("TakeBucket", keys.Shown?.GameObject.Name);
+
+        TapE();
+        Assert.True(run.Obj("Tractor/Tools/FrontLoader").ActiveSelf);
+        Assert.False(run.Obj($"{yard}/PickupBucket").ActiveSelf);
+        Assert.True(run.Obj($"{yard}/PickupForkLifter").ActiveSelf);
+    }
 }

@@ -56,6 +56,24 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void The_corners_of_the_snow_road_s_junction_with_the_village_road_are_clear_to_cut()
+    {
+        var rt = game.Runtime;
+        // where the roads meet: the village road's centre line and the snow road's first piece
+        var along = rt.AllObjects().First(o => o.Path.EndsWith("VillageRoad/Dash24", StringComparison.Ordinal)).Transform.Position;
+        var snow = rt.AllObjects().First(o => o.Path.EndsWith("SnowRoad/Piece1", StringComparison.Ordinal)).Transform.Position;
+        var junction = new Vector2(along.X, snow.Z);
+        // a lamp and a power pole stood 5 and 6 m from it, where a tractor cutting the turn was pinned
+        var inTheWay = rt.AllObjects()
+            .Where(o => o.Path.StartsWith("World/", StringComparison.Ordinal))
+            .Where(o => o.Components.Any(c => c is Collider { IsTrigger: false } and not TerrainCollider))
+            .Where(o => o.Transform.Position.Y > 0.3f && Vector2.Distance(new(o.Transform.Position.X, o.Transform.Position.Z), junction) < 8)
+            .Select(o => o.Path)
+            .ToList();
+        Assert.Empty(inTheWay);
+    }
+
+    [Fact]
     public void The_farmyard_lies_round_the_gameplay_camera_start()
     {
         var start = new Vector3(113.8131f, 7.55144f, 365.4442f);

@@ -26,6 +26,9 @@ public sealed class AttachableMechanism : Behaviour
     public List<GameObject> allControls = new();
     public bool isAttached;
 
+    // the bay the worn tool came from: a drop puts it back there, even when the tractor has since driven into another
+    private GameObject? takenFrom;
+
     /// <summary>The gameplay scene's instance.</summary>
     public static AttachableMechanism? instance_AttachableMechanism;
 
@@ -64,6 +67,7 @@ public sealed class AttachableMechanism : Behaviour
             return;
         }
         point.SetActive(false);
+        takenFrom = point;
         var previous = front ? FrontPreviousID : RearPreviousID;
         if (id != previous && previous >= 0 && previous < list.Count) list[previous]?.SetActive(false);
         list[id]?.SetActive(true);
@@ -84,8 +88,9 @@ public sealed class AttachableMechanism : Behaviour
             Log.Warning($"Drop {id}: there are {RearAttachments.Count} rear and {FrontAttachments.Count} front attachments; nothing dropped.");
             return;
         }
-        var point = PickItem.ObjectAttachedInfo;
+        var point = takenFrom is { IsDestroyed: false } ? takenFrom : PickItem.ObjectAttachedInfo;
         if (point != null && !point.IsDestroyed) point.SetActive(true);
+        takenFrom = null;
         disableAllControls();
         for (var i = 0; i < id; i++)
         {
