@@ -85,6 +85,20 @@ internal sealed class FrameStats
         var parts = $"   medians: tick {Median(tick):0.00} ms, scene {Median(this.scene):0.00} ms, map and interface {Median(overlay):0.00} ms, present {Median(present):0.00} ms, " +
                     $"{calls[n / 2]} draw calls, {tris[n / 2]:N0} triangles";
         return $"frames {n} ({scene})   median {At(0.5):0.00} ms   p95 {At(0.95):0.00} ms   p99 {At(0.99):0.00} ms   max {steady[^1]:0.00} ms   " +
-               $"peak memory {peakBytes / (1024.0 * 1024.0):0} MB   {bytes:0} bytes a frame   {gcs} collections in {seconds:0} s" + parts;
+               $"peak memory {peakBytes / (1024.0 * 1024.0):0} MB   {bytes:0} bytes a frame   {gcs} collections in {seconds:0} s" + parts + Slowest(skip, n);
+    }
+
+    // the three slowest steady frames, when they came and where they went: a hitch is one frame, not a median
+    private string Slowest(int skip, int n)
+    {
+        var order = Enumerable.Range(skip, n).OrderByDescending(f => times[f]).Take(3);
+        var text = new System.Text.StringBuilder("   slowest:");
+        foreach (var f in order)
+        {
+            var at = times.AsSpan(0, f).ToArray().Sum() / 1000;
+            text.Append($" {times[f]:0.0} ms at {at:0.0} s (tick {tick[f]:0.0}, scene {scene[f]:0.0}, map and interface {overlay[f]:0.0}, " +
+                        $"present {present[f]:0.0}, {(allocated[f] - allocated[Math.Max(0, f - 1)]) / 1024.0:0} KB, frame {f}),");
+        }
+        return text.ToString().TrimEnd(',');
     }
 }
